@@ -1,0 +1,509 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Platform.Audio;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Render;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// One running instance of the engine: its tree, clock, random numbers, input, physics, drawing, sound
+/// and services. Tests make as many as they like; the app makes one.
+/// <para>One frame (<see cref="Step"/>), in this order: the clock advances; pointer and key events are
+/// dispatched; <c>OnStart</c> for components new since the last frame; <c>OnUpdate</c>; frame tasks
+/// resume; <c>OnLateUpdate</c>; the draw list is built; what was marked is destroyed; a requested scene
+/// load happens. Components added or enabled during a pass join the next frame's passes; components
+/// removed during a pass are skipped at once, so the tree may change while it is walked.</para>
+/// </summary>
+public sealed class World
+{
+    internal readonly List<Node> roots = [];
+    private readonly List<Component?> updaters = [];
+    private readonly List<Component?> lateUpdaters = [];
+    private readonly List<Component> pendingStarts = [];
+    private readonly List<Node> destroyQueue = [];
+    private readonly List<Component> componentDestroyQueue = [];
+    private readonly Dictionary<Type, object> services = [];
+    private readonly HashSet<Node> keptRoots = [];
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> overrides = new();
+    private bool updatersDirty;
+    private string? pendingScene;
+
+    /// <summary>Creates an empty world.</summary>
+    public World(int seed = 0, int screenWidth = 1280, int screenHeight = 720)
+    {
+        Random = new WorldRandom(seed);
+        Tasks = new TaskScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Render = new RenderSystem(this);
+        Audio = new AudioSystem(this);
+        Input = new InputSystem(this);
+        Screen = new ScreenInfo(screenWidth, screenHeight);
+    }
+
+    /// <summary>The clock.</summary>
+    public WorldTime Time { get; } = new();
+
+    /// <summary>Seeded random numbers.</summary>
+    public WorldRandom Random { get; }
+
+    /// <summary>The log.</summary>
+    public Log Log { get; } = new();
+
+    /// <summary>Layer names.</summary>
+    public LayerTable Layers { get; } = new();
+
+    /// <summary>Frame tasks.</summary>
+    public TaskScheduler Tasks { get; }
+
+    /// <summary>Colliders and queries.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Cameras, renderers and the draw list.</summary>
+    public RenderSystem Render { get; }
+
+    /// <summary>Sound sources and the output backend.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>Pointer and key events.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>The size of the screen in pixels.</summary>
+    public ScreenInfo Screen { get; }
+
+    /// <summary>True while the app is paused (minimised or without focus).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The roots of the tree.</summary>
+    public IReadOnlyList<Node> Roots => roots;
+
+    /// <summary>The name of the last scene loaded.</summary>
+    public string? CurrentScene { get; private set; }
+
+    // ---- services ----
+
+    /// <summary>Registers a service object under its type.</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>The service of the type, or null.</summary>
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- tree ----
+
+    /// <summary>Creates a node, attached as a root or under a parent, active.</summary>
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        var n = new Node(this, name);
+        Attach(n, parent);
+        return n;
+    }
+
+    /// <summary>Attaches a detached tree as a root or under a parent (local transform kept); its creation steps run.</summary>
+    public void Attach(Node node, Node? parent = null)
+    {
+        if (parent is not null) { node.SetParent(parent, keepWorld: false); return; }
+        if (node.IsAttached) return;
+        roots.Add(node);
+        OnReparented(node, attached: true);
+    }
+
+    /// <summary>A node by path from a root ("Root/Child"), or null.</summary>
+    public Node? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.Name != first || r.IsDestroying) continue;
+            var n = slash < 0 ? r : r.Find(path[(slash + 1)..]);
+            if (n is not null) return n;
+        }
+        return null;
+    }
+
+    /// <summary>Every attached node with the tag, pre-order, active ones only unless asked.</summary>
+    public void FindWithTag(string tag, List<Node> results, bool includeInactive = false)
+    {
+        foreach (var r in roots) Collect(r);
+        void Collect(Node n)
+        {
+            if (!includeInactive && !n.ActiveInHierarchy) return;
+            if (n.Tag == tag && !n.IsDestroying) results.Add(n);
+            foreach (var c in n.children) Collect(c);
+        }
+    }
+
+    /// <summary>The first component of type T in the attached tree, pre-order.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in roots)
+        {
+            var t = r.GetComponentInChildren<T>(includeInactive);
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps a root node alive when another scene is loaded.</summary>
+    public void KeepAcrossLoads(Node node)
+    {
+        var root = node;
+        while (root.Parent is not null) root = root.Parent;
+        keptRoots.Add(root);
+    }
+
+    /// <summary>True when the root survives scene loads.</summary>
+    public bool IsKeptAcrossLoads(Node root) => keptRoots.Contains(root);
+
+    internal void OnReparented(Node node, bool attached)
+    {
+        if (attached != node.IsAttached)
+        {
+            if (!attached) Deactivate(node);
+            SetAttached(node, attached);
+        }
+        RefreshActive(node);
+    }
+
+    private static void SetAttached(Node n, bool attached)
+    {
+        n.IsAttached = attached;
+        foreach (var c in n.children) SetAttached(c, attached);
+    }
+
+    // ---- activation ----
+
+    internal void RefreshActive(Node node)
+    {
+        bool should = node.IsAttached && node.ActiveSelf && (node.Parent?.ActiveInHierarchy ?? true) && !node.IsDestroyed;
+        if (should == node.ActiveInHierarchy) return;
+        if (should) Activate(node);
+        else Deactivate(node);
+    }
+
+    private void Activate(Node node)
+    {
+        // Flags first, so a parent's OnCreate already sees its children as active.
+        SetActiveFlags(node, true);
+        ActivateWalk(node);
+    }
+
+    private static void SetActiveFlags(Node n, bool value)
+    {
+        if (value && !n.ActiveSelf) return;
+        n.ActiveInHierarchy = value;
+        foreach (var c in n.children) SetActiveFlags(c, value);
+    }
+
+    private void ActivateWalk(Node node)
+    {
+        if (!node.ActiveInHierarchy) return;
+        for (int i = 0; i < node.components.Count; i++) ActivateComponent(node.components[i]);
+        // A component may move or add children while we walk: walk a snapshot, skip what left.
+        var snapshot = node.children.ToArray();
+        foreach (var c in snapshot)
+            if (c.Parent == node && node.ActiveInHierarchy) ActivateWalk(c);
+    }
+
+    private void Deactivate(Node node)
+    {
+        if (!node.ActiveInHierarchy) return;
+        SetActiveFlags(node, false);
+        DeactivateWalk(node);
+    }
+
+    private void DeactivateWalk(Node node)
+    {
+        for (int i = 0; i < node.components.Count; i++) DeactivateComponent(node.components[i]);
+        var snapshot = node.children.ToArray();
+        foreach (var c in snapshot)
+            if (c.Parent == node) DeactivateWalk(c);
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.created)
+        {
+            c.created = true;
+            try { c.OnCreate(); }
+            catch (Exception e) { ReportException(e, c, nameof(Component.OnCreate)); }
+        }
+        if (c.IsDestroyed || c.enabledInWorld || !c.Enabled || c.node is null || !c.node.ActiveInHierarchy) return;
+        c.enabledInWorld = true;
+        var (update, late) = overrides.GetOrAdd(c.GetType(), FindOverrides);
+        if (update) { c.updateSlot = updaters.Count; updaters.Add(c); }
+        if (late) { c.lateSlot = lateUpdaters.Count; lateUpdaters.Add(c); }
+        if (!c.started && !c.pendingStart) { c.pendingStart = true; pendingStarts.Add(c); }
+        try { c.OnEnable(); }
+        catch (Exception e) { ReportException(e, c, nameof(Component.OnEnable)); }
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (!c.enabledInWorld) return;
+        c.enabledInWorld = false;
+        if (c.updateSlot >= 0) { updaters[c.updateSlot] = null; c.updateSlot = -1; updatersDirty = true; }
+        if (c.lateSlot >= 0) { lateUpdaters[c.lateSlot] = null; c.lateSlot = -1; updatersDirty = true; }
+        Tasks.StopAll(c);
+        try { c.OnDisable(); }
+        catch (Exception e) { ReportException(e, c, nameof(Component.OnDisable)); }
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c.Enabled && c.node is { ActiveInHierarchy: true }) ActivateComponent(c);
+        else DeactivateComponent(c);
+    }
+
+    private static (bool, bool) FindOverrides(Type t)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        bool update = t.GetMethod(nameof(Component.OnUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        bool late = t.GetMethod(nameof(Component.OnLateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        return (update, late);
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Marks a node and its subtree to be destroyed at the end of the frame.</summary>
+    public void Destroy(Node node)
+    {
+        if (node.IsDestroying) return;
+        MarkDestroying(node);
+        destroyQueue.Add(node);
+    }
+
+    private static void MarkDestroying(Node n)
+    {
+        n.IsDestroying = true;
+        foreach (var c in n.children) MarkDestroying(c);
+    }
+
+    /// <summary>Marks a component to be removed at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed && !componentDestroyQueue.Contains(component)) componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Destroys a node now: disable steps, then destroy steps, then it leaves the tree.</summary>
+    public void DestroyImmediate(Node node)
+    {
+        if (node.IsDestroyed) return;
+        MarkDestroying(node);
+        Deactivate(node);
+        RunDestroySteps(node);
+        if (node.Parent is not null) node.Parent.children.Remove(node);
+        else roots.Remove(node);
+        keptRoots.Remove(node);
+        SetAttached(node, false);
+    }
+
+    private void RunDestroySteps(Node n)
+    {
+        foreach (var c in n.children.ToArray()) RunDestroySteps(c);
+        foreach (var c in n.components) DestroyComponentNow(c);
+        n.IsDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DeactivateComponent(c);
+        Tasks.StopAll(c);
+        c.IsDestroyed = true;
+        if (!c.created) return;
+        try { c.OnDestroy(); }
+        catch (Exception e) { ReportException(e, c, nameof(Component.OnDestroy)); }
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = 0; i < componentDestroyQueue.Count; i++)
+        {
+            var c = componentDestroyQueue[i];
+            DestroyComponentNow(c);
+            c.node?.components.Remove(c);
+        }
+        componentDestroyQueue.Clear();
+        // OnDestroy may mark more nodes: the loop picks them up in the same frame.
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyImmediate(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    // ---- cloning ----
+
+    /// <summary>
+    /// Clones a node tree (a template or a live node): names, tags, layers, flags, transforms and the
+    /// serialised fields of every component, with references inside the tree pointing at the copies.
+    /// The copy is attached under <paramref name="parent"/> (or as a root) and its creation steps run.
+    /// </summary>
+    public Node Instantiate(Node template, Node? parent = null, bool attach = true)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map);
+        foreach (var (source, target) in map)
+        {
+            if (source is not Component sc) continue;
+            var tc = (Component)target;
+            foreach (var f in SerializedFields.Of(sc.GetType()))
+                f.SetValue(tc, SerializedFields.CopyValue(f.GetValue(sc), f.FieldType, map));
+        }
+        if (attach) Attach(copy, parent);
+        return copy;
+    }
+
+    private Node CloneTree(Node source, Dictionary<object, object> map)
+    {
+        var n = new Node(this, source.Name)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+            LocalPosition = source.LocalPosition,
+            LocalRotation = source.LocalRotation,
+            LocalScale = source.LocalScale,
+        };
+        if (!source.ActiveSelf) n.SetActive(false);
+        map[source] = n;
+        foreach (var c in source.components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            cc.Enabled = c.Enabled;
+            cc.node = n;
+            n.components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in source.children)
+        {
+            var cn = CloneTree(child, map);
+            cn.SetParent(n, keepWorld: false);
+        }
+        return n;
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Asks for a scene to be loaded at the end of this frame.</summary>
+    public void LoadScene(string name) => pendingScene = name;
+
+    /// <summary>
+    /// Loads a scene now: every root not kept across loads is destroyed, then the scene's roots are built
+    /// by the registered <see cref="ISceneSource"/> and attached. False (and a log line) when it cannot be built.
+    /// </summary>
+    public bool LoadSceneNow(string name)
+    {
+        var source = GetService<ISceneSource>();
+        if (source is null) { Log.Error($"cannot load scene \"{name}\": no scene source"); return false; }
+        IReadOnlyList<Node>? built;
+        try { built = source.Build(this, name); }
+        catch (Exception e) { Log.Error($"cannot load scene \"{name}\": {e.Message}"); return false; }
+        if (built is null) return false;
+        foreach (var r in roots.ToArray())
+            if (!keptRoots.Contains(r)) DestroyImmediate(r);
+        CurrentScene = name;
+        foreach (var r in built)
+        {
+            r.SceneName = name;
+            Attach(r);
+        }
+        return true;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        Time.Advance(deltaTime);
+        Input.Dispatch();
+        RunStarts();
+        RunPass(updaters, static c => c.OnUpdate(), nameof(Component.OnUpdate));
+        Tasks.Resume();
+        RunPass(lateUpdaters, static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
+        Render.BuildDrawList();
+        ProcessDestroys();
+        if (updatersDirty) Compact();
+        if (pendingScene is not null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    private void RunStarts()
+    {
+        int count = pendingStarts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = pendingStarts[i];
+            c.pendingStart = false;
+            if (c.started || !c.enabledInWorld) continue;
+            c.started = true;
+            try { c.OnStart(); }
+            catch (Exception e) { ReportException(e, c, nameof(Component.OnStart)); }
+        }
+        // Components enabled from a start step wait for the next frame.
+        pendingStarts.RemoveRange(0, count);
+        for (int i = 0; i < pendingStarts.Count; i++)
+            if (!pendingStarts[i].enabledInWorld) { pendingStarts[i].pendingStart = false; pendingStarts.RemoveAt(i--); }
+    }
+
+    private void RunPass(List<Component?> list, Action<Component> step, string stepName)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null) continue;
+            if (!c.started) continue; // enabled this frame: updates begin after its start step
+            try { step(c); }
+            catch (Exception e) { ReportException(e, c, stepName); }
+        }
+    }
+
+    private void Compact()
+    {
+        CompactList(updaters, static (c, i) => c.updateSlot = i);
+        CompactList(lateUpdaters, static (c, i) => c.lateSlot = i);
+        updatersDirty = false;
+    }
+
+    private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            list[w] = c;
+            setSlot(c, w);
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    /// <summary>Tells every active component that the app was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        var all = new List<Component>();
+        foreach (var r in roots.ToArray()) r.GetComponentsInChildren(all);
+        foreach (var c in all)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnPause(paused); }
+            catch (Exception e) { ReportException(e, c, nameof(Component.OnPause)); }
+        }
+    }
+
+    /// <summary>Logs an exception from a component's step with the node's path.</summary>
+    public void ReportException(Exception e, Component c, string step)
+    {
+        var at = e.StackTrace?.Split('\n').FirstOrDefault()?.Trim();
+        Log.Error($"{c.GetType().Name}.{step} failed: {e.GetType().Name}: {e.Message}{(at is null ? "" : " " + at)}", c.node);
+    }
+}

@@ -1,0 +1,4 @@
+namespace Platform.Input;
+
+/// <summary>What a pointer did.</summary>
+public enum PointerPhase { Down, Move, Up }

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Platform.Engine;
+
+namespace Platform.Render;
+
+/// <summary>
+/// A region of a texture with a pivot and a pixels-per-unit scale, plus named marker points and lines
+/// (world units relative to the pivot, y up) read from the picture.
+/// </summary>
+public sealed class Sprite : IAsset
+{
+    private static readonly Dictionary<string, Vector2> NoMarkers = [];
+    private static readonly Dictionary<string, (Vector2, Vector2)> NoLines = [];
+
+    /// <summary>Creates a sprite over a texture region (pixels, origin top-left).</summary>
+    public Sprite(string name, Texture texture, RectF region, Vector2 pivot, float pixelsPerUnit = 100f,
+        IReadOnlyDictionary<string, Vector2>? markers = null, IReadOnlyDictionary<string, (Vector2 A, Vector2 B)>? lines = null)
+    {
+        Name = name;
+        Texture = texture;
+        Region = region;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
+        Markers = markers ?? NoMarkers;
+        Lines = lines ?? NoLines;
+    }
+
+    /// <summary>A sprite over a whole texture.</summary>
+    public static Sprite Whole(string name, Texture texture, Vector2 pivot, float pixelsPerUnit = 100f) =>
+        new(name, texture, new RectF(0, 0, texture.Width, texture.Height), pivot, pixelsPerUnit);
+
+    /// <inheritdoc/>
+    public string Name { get; }
+
+    /// <summary>The texture.</summary>
+    public Texture Texture { get; }
+
+    /// <summary>The region of the texture in pixels, origin top-left.</summary>
+    public RectF Region { get; }
+
+    /// <summary>The pivot, normalised over the region, y up from the bottom ("0.5 0" is the bottom centre).</summary>
+    public Vector2 Pivot { get; }
+
+    /// <summary>Source pixels per world unit.</summary>
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 Size => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
+
+    /// <summary>Named points, world units from the pivot, y up.</summary>
+    public IReadOnlyDictionary<string, Vector2> Markers { get; }
+
+    /// <summary>Named lines, world units from the pivot, y up.</summary>
+    public IReadOnlyDictionary<string, (Vector2 A, Vector2 B)> Lines { get; }
+
+    /// <summary>The local box of the sprite (min, max) around its pivot.</summary>
+    public (Vector2 Min, Vector2 Max) LocalBox
+    {
+        get
+        {
+            var s = Size;
+            var min = -Pivot * s;
+            return (min, min + s);
+        }
+    }
+}
