@@ -52,7 +52,9 @@ public static class SerializedFields
         if (typeof(IAsset).IsAssignableFrom(t) || t == typeof(Node) || typeof(Component).IsAssignableFrom(t)) return true;
         if (t.IsArray) return t.GetArrayRank() == 1 && IsSerializable(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsSerializable(t.GetGenericArguments()[0]);
+#pragma warning disable SYSLIB0050 // [Serializable] is only read as a marker here, nothing is formatted
         bool marked = (t.Attributes & TypeAttributes.Serializable) != 0;
+#pragma warning restore SYSLIB0050
         return marked && (t.IsValueType || t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null);
     }
 
