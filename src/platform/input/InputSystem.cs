@@ -25,6 +25,9 @@ public sealed class InputSystem
 
     internal InputSystem(World world) => this.world = world;
 
+    /// <summary>The world the input belongs to.</summary>
+    public World World => world;
+
     /// <summary>True during the frame in which the back key was pressed.</summary>
     public bool BackPressed { get; private set; }
 
