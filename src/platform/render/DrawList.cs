@@ -11,7 +11,7 @@ public sealed class DrawList
     private DrawItem[] items = new DrawItem[256];
     private DrawPass[] passes = new DrawPass[4];
     private Vector2[] linePoints = new Vector2[64];
-    private static readonly ItemOrder Order = new();
+    private static readonly Comparison<DrawItem> Order = CompareItems; // cached: a method group allocates per call
 
     /// <summary>Items of every pass.</summary>
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, ItemCount);
@@ -70,17 +70,14 @@ public sealed class DrawList
     {
         ref var p = ref passes[PassCount];
         p.Count = ItemCount - p.Start;
-        Array.Sort(items, p.Start, p.Count, Order);
+        items.AsSpan(p.Start, p.Count).Sort(Order);
         PassCount++;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private static int CompareItems(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            if (a.Z != b.Z) return b.Z.CompareTo(a.Z); // farther (larger z) first
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        if (a.Z != b.Z) return b.Z.CompareTo(a.Z); // farther (larger z) first
+        return a.Sequence.CompareTo(b.Sequence);
     }
 }

@@ -10,7 +10,7 @@ public sealed class RenderSystem
     private readonly World world;
     private readonly List<Camera> cameras = [];
     private readonly List<Renderer> renderers = [];
-    private static readonly CameraOrder ByDepth = new();
+    private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
 
     internal RenderSystem(World world) => this.world = world;
 
@@ -56,7 +56,7 @@ public sealed class RenderSystem
     {
         var list = DrawList;
         list.Clear();
-        if (cameras.Count > 1) cameras.Sort(ByDepth);
+        if (cameras.Count > 1) CollectionsMarshal.AsSpan(cameras).Sort(ByDepth);
         foreach (var cam in CollectionsMarshal.AsSpan(cameras))
         {
             var center = cam.Node.Position;
@@ -81,10 +81,5 @@ public sealed class RenderSystem
             list.EndPass();
         }
         AfterBuild?.Invoke(list);
-    }
-
-    private sealed class CameraOrder : IComparer<Camera>
-    {
-        public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
     }
 }
