@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Platform.Engine;
+
+namespace Platform.Storage;
+
+/// <summary>
+/// Ints, floats and strings by key, kept in one JSON file. Changes live in memory until <see cref="Save"/>,
+/// which writes a temporary file beside the old one, flushes it to disk and renames it over, so a crash
+/// leaves the old file or the new one, never half of one. A file that cannot be read is set aside and
+/// the store starts empty. Neither a bad file nor a failed write throws to the game: each logs one line.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private const string IntsName = "ints", FloatsName = "floats", StringsName = "strings";
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is never served to a browser: keep non-ASCII text readable rather than \u-escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly Log log;
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it at once.</summary>
+    public PreferenceStore(string filePath, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        FilePath = Path.GetFullPath(filePath);
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>The full path of the file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Called with the temporary file once it is written and flushed, just before it replaces the old one.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>The int under the key, or <paramref name="defaultValue"/> when there is none or it holds another type.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        entries.TryGetValue(Clean(key), out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    /// <summary>Sets an int (replacing a value of any type under the key).</summary>
+    public void SetInt(string key, int value) => entries[Clean(key)] = new Entry(Kind.Int, value, 0, null);
+
+    /// <summary>The float under the key, or <paramref name="defaultValue"/> when there is none or it holds another type.</summary>
+    public float GetFloat(string key, float defaultValue = 0) =>
+        entries.TryGetValue(Clean(key), out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    /// <summary>Sets a float (replacing a value of any type under the key).</summary>
+    public void SetFloat(string key, float value) => entries[Clean(key)] = new Entry(Kind.Float, 0, value, null);
+
+    /// <summary>The string under the key, or <paramref name="defaultValue"/> when there is none or it holds another type.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        entries.TryGetValue(Clean(key), out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+
+    /// <summary>Sets a string (replacing a value of any type under the key); null is kept as "".</summary>
+    public void SetString(string key, string value) => entries[Clean(key)] = new Entry(Kind.String, 0, 0, Clean(value ?? ""));
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public bool HasKey(string key) => entries.ContainsKey(Clean(key));
+
+    /// <summary>Removes the key.</summary>
+    public void DeleteKey(string key) => entries.Remove(Clean(key));
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll() => entries.Clear();
+
+    /// <summary>
+    /// Writes the store to its file: a temporary file in the same folder, flushed to disk, renamed over the
+    /// old one. On failure the old file stays as it was, the temporary file is removed and one line is logged.
+    /// </summary>
+    public void Save()
+    {
+        string? temp = null;
+        try
+        {
+            string folder = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(folder);
+            byte[] bytes = Serialize();
+            temp = Path.Combine(folder, $".{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}.tmp");
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(temp);
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
+        }
+        catch (Exception e)
+        {
+            log.Error($"could not save preferences to {FilePath}: {e.Message} (the previous file is kept)");
+        }
+        finally
+        {
+            if (temp is not null)
+            {
+                try { File.Delete(temp); }
+                catch (Exception) { } // already reported: the save failed
+            }
+        }
+    }
+
+    // ---- the file ----
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(e.Message);
+            return;
+        }
+        try
+        {
+            Read(bytes);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        {
+            entries.Clear();
+            SetAside(e.Message);
+        }
+    }
+
+    private void Read(byte[] bytes)
+    {
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0; // a BOM left by a hand edit
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start));
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"expected an object, found {Describe(root)}");
+        foreach (var section in root.EnumerateObject())
+        {
+            Kind kind = section.Name switch
+            {
+                IntsName => Kind.Int,
+                FloatsName => Kind.Float,
+                StringsName => Kind.String,
+                _ => throw new InvalidDataException($"unknown section \"{section.Name}\""),
+            };
+            if (section.Value.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"\"{section.Name}\" should be an object, found {Describe(section.Value)}");
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                var entry = kind switch
+                {
+                    Kind.Int => new Entry(Kind.Int, ReadInt(p), 0, null),
+                    Kind.Float => new Entry(Kind.Float, 0, ReadFloat(p), null),
+                    _ => new Entry(Kind.String, 0, 0, ReadString(p)),
+                };
+                if (!entries.TryAdd(p.Name, entry)) throw new InvalidDataException($"key \"{p.Name}\" appears twice");
+            }
+        }
+    }
+
+    private static int ReadInt(JsonProperty p) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)
+            ? v : throw new InvalidDataException($"\"{p.Name}\" should be a whole number, found {Describe(p.Value)}");
+
+    private static float ReadFloat(JsonProperty p)
+    {
+        var v = p.Value;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            switch (v.GetString())
+            {
+                case "NaN": return float.NaN;
+                case "Infinity": return float.PositiveInfinity;
+                case "-Infinity": return float.NegativeInfinity;
+            }
+        }
+        throw new InvalidDataException($"\"{p.Name}\" should be a number, found {Describe(v)}");
+    }
+
+    private static string ReadString(JsonProperty p) =>
+        p.Value.ValueKind == JsonValueKind.String
+            ? p.Value.GetString()! : throw new InvalidDataException($"\"{p.Name}\" should be a string, found {Describe(p.Value)}");
+
+    private static string Describe(JsonElement e) => e.ValueKind.ToString().ToLowerInvariant();
+
+    private byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            WriteSection(w, IntsName, Kind.Int);
+            WriteSection(w, FloatsName, Kind.Float);
+            WriteSection(w, StringsName, Kind.String);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private void WriteSection(Utf8JsonWriter w, string name, Kind kind)
+    {
+        w.WriteStartObject(name);
+        // Sorted, so that the file reads the same after every save.
+        foreach (var (key, e) in entries.Where(p => p.Value.Kind == kind).OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            switch (kind)
+            {
+                case Kind.Int: w.WriteNumber(key, e.Int); break;
+                // JSON has no NaN or infinities: those go in as strings, read back by ReadFloat.
+                case Kind.Float when !float.IsFinite(e.Float): w.WriteString(key, e.Float.ToString(CultureInfo.InvariantCulture)); break;
+                case Kind.Float: w.WriteNumber(key, e.Float); break;
+                default: w.WriteString(key, e.Text); break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    private void SetAside(string reason)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{FilePath}.bad-{stamp}";
+        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{FilePath}.bad-{stamp}-{i}";
+        try
+        {
+            File.Move(FilePath, aside);
+            log.Warn($"preferences file {FilePath} could not be read ({reason}); moved it to {aside} and started from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"preferences file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); started from defaults");
+        }
+    }
+
+    // JSON cannot carry half of a surrogate pair: store now what the file would give back later.
+    private static string Clean(string s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        if (s.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0) return s;
+        return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s));
+    }
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+}
