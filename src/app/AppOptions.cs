@@ -1,0 +1,44 @@
+namespace App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    /// <summary>The scene opened when none is named.</summary>
+    public const string DefaultScene = "demo";
+
+    /// <summary>Frames a headless run steps when not told.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>The longest real frame time a step is given, so a stall does not fling things about.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Run without a window (software drawing for screenshots, no sound).</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes (headless: 600).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seconds each frame stands for; null is the real frame time (headless: 1/60).</summary>
+    public float? FixedDt { get; init; }
+
+    /// <summary>The random seed; null picks one (headless: 0, so runs repeat).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>A scripted input file.</summary>
+    public string? InputFile { get; init; }
+
+    /// <summary>Screenshots to take, in the order given.</summary>
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+
+    /// <summary>The data folder instead of the XDG one.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The first scene.</summary>
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Print the help and stop.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>The number of frames the run stops after, or null for "until the window closes".</summary>
+    public int? FrameLimit => Frames ?? (Headless ? DefaultHeadlessFrames : null);
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>Reads the command line. Every mistake comes back as one short sentence; nothing throws.</summary>
+public static class OptionParser
+{
+    /// <summary>The one-line usage shown after a mistake.</summary>
+    public const string Usage =
+        "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] " +
+        "[--screenshot FRAME:PATH]... [--data-dir DIR] [--scene NAME] [--help]";
+
+    /// <summary>The full help.</summary>
+    public static readonly string Help = Usage + """
+
+
+        Opens the game in a 1280x720 window (F11: full screen, Escape: back).
+
+          --headless              run without a window or sound
+          --frames N              stop after N frames (default: when the window closes; headless: 600)
+          --fixed-dt S            seconds per frame (default: the real frame time, at most 0.1; headless: 1/60)
+          --seed N                random seed (default: from the clock; headless: 0)
+          --input FILE            play pointer and key events from a script file
+          --screenshot FRAME:PATH save frame FRAME (from 1) as a PNG at PATH; may repeat
+          --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
+          --scene NAME            the first scene (default: demo)
+          --help                  show this help
+        """;
+
+    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene"];
+
+    /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> on the first mistake.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var shots = new List<ScreenshotRequest>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                return Fail(out error, $"unexpected argument '{arg}'");
+            bool takesValue = Array.IndexOf(WithValue, name) >= 0;
+            if (!takesValue && name is not ("--headless" or "--help"))
+                return Fail(out error, $"unknown option '{name}'");
+            if (!takesValue && value is not null)
+                return Fail(out error, $"{name} takes no value");
+            if (name != "--screenshot" && !seen.Add(name))
+                return Fail(out error, $"{name} is given twice");
+            if (takesValue && value is null)
+            {
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                    return Fail(out error, $"{name} needs a value");
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--help":
+                    options = options with { Help = true };
+                    break;
+                case "--frames":
+                    if (!TryInt(value!, out int frames) || frames < 1)
+                        return Fail(out error, $"--frames wants a whole number of at least 1, not '{value}'");
+                    options = options with { Frames = frames };
+                    break;
+                case "--fixed-dt":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0 || dt > 1)
+                        return Fail(out error, $"--fixed-dt wants seconds above 0 and at most 1, not '{value}'");
+                    options = options with { FixedDt = dt };
+                    break;
+                case "--seed":
+                    if (!TryInt(value!, out int seed, allowSign: true))
+                        return Fail(out error, $"--seed wants a whole number, not '{value}'");
+                    options = options with { Seed = seed };
+                    break;
+                case "--input":
+                    if (value!.Length == 0) return Fail(out error, "--input needs a file name");
+                    options = options with { InputFile = value };
+                    break;
+                case "--screenshot":
+                    int colon = value!.IndexOf(':');
+                    if (colon < 0 || !TryInt(value[..colon], out int frame) || frame < 1 || colon == value.Length - 1)
+                        return Fail(out error, $"--screenshot wants FRAME:PATH with FRAME a whole number of at least 1, not '{value}'");
+                    shots.Add(new ScreenshotRequest(frame, value[(colon + 1)..]));
+                    break;
+                case "--data-dir":
+                    if (value!.Length == 0) return Fail(out error, "--data-dir needs a folder");
+                    options = options with { DataDir = value };
+                    break;
+                case "--scene":
+                    if (value!.Length == 0 || value.Trim() != value) return Fail(out error, $"--scene wants a scene name, not '{value}'");
+                    options = options with { Scene = value };
+                    break;
+            }
+        }
+
+        options = options with { Screenshots = shots };
+        if (options.FrameLimit is int limit)
+            foreach (var s in shots)
+                if (s.Frame > limit)
+                    return Fail(out error, $"--screenshot frame {s.Frame} comes after the last frame ({limit})");
+        return true;
+    }
+
+    private static bool TryInt(string text, out int value, bool allowSign = false) =>
+        int.TryParse(text, allowSign ? NumberStyles.AllowLeadingSign : NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,16 @@
+using Desktop.Rendering;
+using Platform.Engine;
+using SkiaSharp;
+
+namespace Desktop.Headless;
+
+/// <summary>Rasters kept as Skia images for the software renderer.</summary>
+public sealed class SkiaTextureStore(Log log) : TextureStore(log)
+{
+    /// <inheritdoc/>
+    protected override object Upload(SKBitmap bitmap) =>
+        SKImage.FromPixelCopy(bitmap.PeekPixels()) ?? throw new InvalidOperationException("Skia could not copy a raster");
+
+    /// <inheritdoc/>
+    protected override void ReleaseNative(object native) => ((SKImage)native).Dispose();
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Render;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Walks a frame's draw list and hands each backend ready-made window-pixel geometry, so the window and
+/// the software renderer share every bit of the world-to-screen arithmetic and differ only in how they
+/// put pixels down. Passes clear their rectangle when asked and clip their items to it.
+/// </summary>
+public abstract class FramePainter
+{
+    /// <summary>Sprites have 100 source pixels per world unit.</summary>
+    public const float SourcePixelsPerUnit = 100f;
+
+    private Vector2[] linePoints = new Vector2[64];
+
+    /// <summary>Creates a painter drawing textures from <paramref name="textures"/>.</summary>
+    protected FramePainter(TextureStore textures) => Textures = textures;
+
+    /// <summary>Where the rasters come from.</summary>
+    public TextureStore Textures { get; }
+
+    /// <summary>Draws the list onto a target of the given size.</summary>
+    public void Paint(DrawList list, int screenWidth, int screenHeight)
+    {
+        UpdateBaseScale(list, screenHeight);
+        BeginFrame(screenWidth, screenHeight);
+        var all = list.LinePoints;
+        foreach (ref readonly var pass in list.Passes)
+        {
+            var view = new ViewMapping(pass, screenHeight);
+            BeginPass(view.ScissorRect, pass.Clear ? pass.Background : null);
+            foreach (ref readonly var item in list.ItemsOf(pass))
+            {
+                if (item.Kind == DrawKind.Line) PaintLine(view, item, all);
+                else PaintQuad(view, item);
+            }
+            EndPass();
+        }
+        EndFrame();
+    }
+
+    private void UpdateBaseScale(DrawList list, int screenHeight)
+    {
+        float best = 0;
+        foreach (ref readonly var pass in list.Passes)
+            best = MathF.Max(best, new ViewMapping(pass, screenHeight).PixelsPerUnit.Y / SourcePixelsPerUnit);
+        if (best > 0) Textures.BaseScale = best;
+    }
+
+    private void PaintQuad(in ViewMapping view, in DrawItem item)
+    {
+        if (item.Color.A <= 0) return;
+        if (item.Texture is null)
+        {
+            // A plain coloured rectangle: any source rectangle with area will do.
+            var plain = item;
+            plain.Uv = new RectF(0, 0, 1, 1);
+            if (TexturedQuad.TryBuild(view, plain, Vector2.One, out var solid)) DrawQuad(null, solid, item.Color);
+            return;
+        }
+        var raster = Textures.Get(item.Texture, TexturedQuad.DrawnScale(view, item));
+        if (TexturedQuad.TryBuild(view, item, TextureStore.UvFor(item.Texture, raster), out var quad))
+            DrawQuad(raster, quad, item.Color);
+    }
+
+    private void PaintLine(in ViewMapping view, in DrawItem item, ReadOnlySpan<Vector2> all)
+    {
+        if (item.LineCount < 2 || item.Color.A <= 0 || item.LineStart < 0 || item.LineStart + item.LineCount > all.Length) return;
+        if (linePoints.Length < item.LineCount) linePoints = new Vector2[item.LineCount * 2];
+        var src = all.Slice(item.LineStart, item.LineCount);
+        for (int i = 0; i < src.Length; i++) linePoints[i] = view.ToScreen(src[i]);
+        float width = MathF.Max(1f, view.LengthToScreen(item.LineWidth));
+        DrawLine(linePoints.AsSpan(0, item.LineCount), width, item.Color);
+    }
+
+    /// <summary>Starts a frame: the target is cleared to black.</summary>
+    protected abstract void BeginFrame(int screenWidth, int screenHeight);
+
+    /// <summary>Starts a pass clipped to <paramref name="scissor"/> (top-down x, y, width, height), cleared when a colour is given.</summary>
+    protected abstract void BeginPass(Vector4 scissor, Color? clear);
+
+    /// <summary>Draws a textured (or, with no raster, plain) quad tinted by <paramref name="tint"/>.</summary>
+    protected abstract void DrawQuad(RasterTexture? raster, in TexturedQuad quad, Color tint);
+
+    /// <summary>Draws a thick line strip through window points.</summary>
+    protected abstract void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color);
+
+    /// <summary>Ends a pass.</summary>
+    protected abstract void EndPass();
+
+    /// <summary>Ends a frame.</summary>
+    protected abstract void EndFrame();
+}

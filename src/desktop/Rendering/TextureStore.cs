@@ -1,0 +1,179 @@
+using System.Numerics;
+using Desktop.Svg;
+using Platform.Assets;
+using Platform.Engine;
+using SkiaSharp;
+using Texture = Platform.Render.Texture;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Turns the game's textures into a backend's rasters. An SVG is rasterised once, at the scale it is
+/// drawn at, and again only when it is drawn more than a quarter larger than its raster (the window
+/// grew); pixel pictures upload as they are; a picture that cannot be drawn gets one log line and the
+/// checker. The raster is kept in <see cref="Texture.BackendHandle"/>.
+/// </summary>
+public abstract class TextureStore : IDisposable
+{
+    /// <summary>How much larger than its raster a picture may be drawn before it is rasterised again.</summary>
+    public const float GrowthBeforeRedraw = 1.25f;
+
+    /// <summary>No raster side grows past this (the rasteriser's own limit).</summary>
+    public const int MaxRasterSide = 8192;
+
+    private const int CheckerCells = 8, CheckerCellPixels = 8;
+
+    private readonly Log log;
+    private readonly List<RasterTexture> owned = [];
+    private RasterTexture? checker;
+    private Resources? tracked;
+    private bool disposed;
+
+    /// <summary>Creates a store writing its complaints to <paramref name="log"/>.</summary>
+    protected TextureStore(Log log) => this.log = log;
+
+    /// <summary>
+    /// Raster pixels per source pixel for a picture seen for the first time: the main camera's screen
+    /// pixels per world unit over the 100 source pixels a sprite has per unit (0.72 at 720 pixels high).
+    /// </summary>
+    public float BaseScale { get; set; } = 0.72f;
+
+    /// <summary>Rasters made so far (re-rasterising counts again); for diagnostics and tests.</summary>
+    public int RasterCount { get; private set; }
+
+    /// <summary>Rasterises every texture the resources have loaded, and each new one as it arrives.</summary>
+    public void Track(Resources resources)
+    {
+        if (tracked == resources) return;
+        tracked = resources;
+        resources.TextureLoaded += OnTextureLoaded;
+        foreach (var t in resources.LoadedTextures.ToArray()) Get(t, BaseScale);
+    }
+
+    private void OnTextureLoaded(Texture texture)
+    {
+        if (!disposed) Get(texture, BaseScale);
+    }
+
+    /// <summary>The raster of a texture drawn at <paramref name="drawnScale"/>, made or remade as needed.</summary>
+    public RasterTexture Get(Texture texture, float drawnScale)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (texture.BackendHandle is RasterTexture r && r.Owner == this)
+        {
+            if (!r.CanGrow || !(drawnScale > r.Scale * GrowthBeforeRedraw)) return r;
+            var bigger = Rasterize(texture, drawnScale, quiet: true);
+            if (bigger is null)
+            {
+                r.CanGrow = false; // keep the sharpest we managed
+                return r;
+            }
+            Release(r);
+            texture.BackendHandle = bigger;
+            return bigger;
+        }
+        var made = Rasterize(texture, Math.Max(drawnScale, 0.01f), quiet: false) ?? Checker();
+        texture.BackendHandle = made;
+        return made;
+    }
+
+    private RasterTexture? Rasterize(Texture texture, float scale, bool quiet)
+    {
+        if (texture.Pixels is { } pixels) return quiet ? null : FromPixels(texture, pixels);
+        if (texture.SvgText is null || texture.IsPlaceholder) return null;
+
+        float longest = Math.Max(texture.Width, texture.Height);
+        if (longest <= 0) return quiet ? null : Fail(texture, "it has no size");
+        scale = Math.Min(scale, MaxRasterSide / longest);
+        // A whole number of pixels across, so a strip tiles without a seam.
+        float fitted = MathF.Ceiling(texture.Width * scale - 0.001f) / texture.Width;
+        if (fitted > 0 && Math.Max(texture.Width, texture.Height) * fitted <= MaxRasterSide) scale = fitted;
+
+        var bitmap = SvgRasterizer.Rasterize(texture.SvgText, scale, out var error);
+        if (bitmap is null) return quiet ? null : Fail(texture, error ?? "unknown error");
+        using (bitmap)
+        {
+            RasterCount++;
+            var uv = new Vector2(scale / bitmap.Width, scale / bitmap.Height);
+            return Keep(new RasterTexture(this, Upload(bitmap), bitmap.Width, bitmap.Height, scale, uv, canGrow: true, shared: false));
+        }
+    }
+
+    private RasterTexture? FromPixels(Texture texture, byte[] pixels)
+    {
+        int w = (int)texture.Width, h = (int)texture.Height;
+        if (w <= 0 || h <= 0 || w != texture.Width || h != texture.Height || (long)w * h * 4 != pixels.Length)
+            return Fail(texture, $"{pixels.Length} bytes of pixels do not make a {texture.Width}x{texture.Height} RGBA picture");
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        RasterCount++;
+        return Keep(new RasterTexture(this, Upload(bitmap), w, h, 1f, new Vector2(1f / w, 1f / h), canGrow: false, shared: false));
+    }
+
+    private RasterTexture? Fail(Texture texture, string why)
+    {
+        log.Warn($"cannot draw picture \"{texture.Name}\": {why}; showing a checker in its place");
+        return null;
+    }
+
+    private RasterTexture Keep(RasterTexture r)
+    {
+        owned.Add(r);
+        return r;
+    }
+
+    /// <summary>The checker drawn for a picture that cannot be shown; it stretches over the whole source.</summary>
+    private RasterTexture Checker()
+    {
+        if (checker is not null) return checker;
+        int side = CheckerCells * CheckerCellPixels;
+        using var bitmap = MakeChecker(side, CheckerCellPixels);
+        // Texture coordinates per source pixel vary by picture, so the checker maps 0..1 over any source:
+        // see UvFor.
+        checker = new RasterTexture(this, Upload(bitmap), side, side, 1f, Vector2.Zero, canGrow: false, shared: true);
+        return checker;
+    }
+
+    /// <summary>Texture coordinates per source pixel of <paramref name="texture"/> in its raster.</summary>
+    public static Vector2 UvFor(Texture texture, RasterTexture raster) => raster.Shared
+        ? new Vector2(texture.Width > 0 ? 1f / texture.Width : 1f, texture.Height > 0 ? 1f / texture.Height : 1f)
+        : raster.UvPerSourcePixel;
+
+    /// <summary>A magenta and dark checker, premultiplied RGBA.</summary>
+    public static SKBitmap MakeChecker(int side, int cell)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var a = new SKColor(0xff, 0x3c, 0xc8);
+        var b = new SKColor(0x3a, 0x2a, 0x4a);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                bitmap.SetPixel(x, y, ((x / cell) + (y / cell)) % 2 == 0 ? a : b);
+        return bitmap;
+    }
+
+    /// <summary>Turns a premultiplied RGBA8888 bitmap into the backend's object (the bitmap is disposed after).</summary>
+    protected abstract object Upload(SKBitmap bitmap);
+
+    /// <summary>Frees a backend object.</summary>
+    protected abstract void ReleaseNative(object native);
+
+    private void Release(RasterTexture r)
+    {
+        if (r.Shared) return;
+        owned.Remove(r);
+        ReleaseNative(r.Native);
+    }
+
+    /// <summary>Frees every raster and stops listening for new textures.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (tracked is not null) tracked.TextureLoaded -= OnTextureLoaded;
+        foreach (var r in owned) ReleaseNative(r.Native);
+        owned.Clear();
+        if (checker is not null) ReleaseNative(checker.Native);
+        checker = null;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,131 @@
+using Desktop.Imaging;
+using Platform.Engine;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Desktop.Window;
+
+/// <summary>
+/// The game's window: a resizable Raylib window that keeps the world's screen size current, turns the
+/// mouse into pointer 0, Escape into the back key and F11 into full screen, pauses the world while it is
+/// minimised or has lost focus, draws the world's draw list and plays its sound.
+/// A frame is <see cref="BeginFrame"/>, the world's step, <see cref="Draw"/>, optional screenshots, then
+/// <see cref="Present"/>.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    /// <summary>The window's size when it opens.</summary>
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    private readonly World world;
+    private bool hadFocus;
+    private bool disposed;
+
+    private DesktopWindow(World world, RaylibAudioOutput? audio)
+    {
+        this.world = world;
+        Painter = new RaylibFramePainter(world.Log);
+        Audio = audio;
+        Mouse = new MouseInput();
+    }
+
+    /// <summary>Draws the world.</summary>
+    public RaylibFramePainter Painter { get; }
+
+    /// <summary>The sound output, or null when there is no audio device.</summary>
+    public RaylibAudioOutput? Audio { get; }
+
+    /// <summary>The mouse as a pointer source (the caller adds it to the world's input).</summary>
+    public MouseInput Mouse { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    /// <summary>
+    /// Opens the window at 60 frames per second and the audio device (silent after one log line when there
+    /// is none). Null, after a log line, when no window can be opened (no display).
+    /// </summary>
+    public static DesktopWindow? Open(World world, string title, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Error("cannot open a window (is there a display?); --headless runs without one");
+            return null;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        Raylib.SetTargetFPS(60);
+        var audio = RaylibAudioOutput.Open(world.Log);
+        var window = new DesktopWindow(world, audio);
+        world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        window.Painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
+        world.Audio.Output = audio;
+        return window;
+    }
+
+    /// <summary>Reads the window's state before a step: keys, size, pause.</summary>
+    public void BeginFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) world.Input.PressBack();
+        world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        bool focused = Raylib.IsWindowFocused();
+        hadFocus |= focused;
+        // Some desktops (and a bare X server) never give a new window focus: only a loss counts.
+        bool paused = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+        world.SetPaused(paused);
+    }
+
+    /// <summary>Draws the world's current draw list.</summary>
+    public void Draw()
+    {
+        Raylib.BeginDrawing();
+        Painter.Paint(world.Render.DrawList, world.Screen.Width, world.Screen.Height);
+    }
+
+    /// <summary>Saves the frame just drawn (between <see cref="Draw"/> and <see cref="Present"/>) as a PNG.</summary>
+    public unsafe void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data is null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                throw new IOException("the window's pixels could not be read back");
+            using var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            var dst = new Span<byte>((void*)bitmap.GetPixels(), image.Width * image.Height * 4);
+            new ReadOnlySpan<byte>(image.Data, dst.Length).CopyTo(dst);
+            for (int i = 3; i < dst.Length; i += 4) dst[i] = 255; // the window is opaque; its alpha channel is not
+            PngFile.Save(bitmap, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Shows the frame, waits for the frame rate, reads new input and feeds the sound.</summary>
+    public void Present()
+    {
+        Raylib.EndDrawing();
+        Audio?.Update();
+    }
+
+    /// <summary>Frees the textures, the sound and the window.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (world.Audio.Output == Audio) world.Audio.Output = null;
+        Painter.Textures.Dispose();
+        Audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

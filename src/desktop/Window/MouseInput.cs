@@ -1,0 +1,45 @@
+using System.Numerics;
+using Platform.Input;
+using Raylib_cs;
+
+namespace Desktop.Window;
+
+/// <summary>The left mouse button as pointer 0: down, moves while held, up; screen y flipped to the engine's bottom-left origin.</summary>
+public sealed class MouseInput : IInputSource
+{
+    private bool held;
+    private Vector2 last;
+
+    /// <inheritdoc/>
+    public void Poll(InputSystem input)
+    {
+        var p = Position(input);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !held)
+        {
+            held = true;
+            last = p;
+            input.Enqueue(new PointerEvent(0, p, PointerPhase.Down));
+        }
+        else if (held && p != last)
+        {
+            last = p;
+            input.Enqueue(new PointerEvent(0, p, PointerPhase.Move));
+        }
+        if (held && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            held = false;
+            input.Enqueue(new PointerEvent(0, p, PointerPhase.Up));
+        }
+    }
+
+    private static Vector2 Position(InputSystem input)
+    {
+        // The mouse is in window coordinates; the engine's screen is the render size (they differ on scaled displays).
+        var m = Raylib.GetMousePosition();
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        var screen = input.World.Screen;
+        float x = m.X * screen.Width / sw;
+        float y = m.Y * screen.Height / sh;
+        return new Vector2(x, screen.Height - y);
+    }
+}

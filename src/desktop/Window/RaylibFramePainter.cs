@@ -1,0 +1,75 @@
+using System.Numerics;
+using Desktop.Rendering;
+using Platform.Engine;
+using Raylib_cs;
+using Color = Platform.Engine.Color;
+
+namespace Desktop.Window;
+
+/// <summary>
+/// Draws a draw list into the Raylib window. Rasters are premultiplied, so blending is premultiplied and
+/// every colour is premultiplied on the way in (which also keeps bilinear edges free of dark fringes).
+/// </summary>
+public sealed class RaylibFramePainter(Log log) : FramePainter(new RaylibTextureStore(log))
+{
+    /// <inheritdoc/>
+    protected override void BeginFrame(int screenWidth, int screenHeight)
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <inheritdoc/>
+    protected override void BeginPass(Vector4 scissor, Color? clear)
+    {
+        int x = (int)MathF.Round(scissor.X), y = (int)MathF.Round(scissor.Y);
+        int w = (int)MathF.Round(scissor.X + scissor.Z) - x, h = (int)MathF.Round(scissor.Y + scissor.W) - y;
+        Raylib.BeginScissorMode(x, y, w, h);
+        // The clear obeys the scissor, so a camera with a viewport clears only its own rectangle.
+        if (clear is { } c) Raylib.ClearBackground(Premultiplied(c));
+    }
+
+    /// <inheritdoc/>
+    protected override void DrawQuad(RasterTexture? raster, in TexturedQuad quad, Color tint)
+    {
+        var c = Premultiplied(tint);
+        Rlgl.SetTexture(raster is null ? Rlgl.GetTextureIdDefault() : ((Texture2D)raster.Native).Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Corner(quad.UvTopLeft, quad.TopLeft, raster);
+        Corner(quad.UvBottomLeft, quad.BottomLeft, raster);
+        Corner(quad.UvBottomRight, quad.BottomRight, raster);
+        Corner(quad.UvTopRight, quad.TopRight, raster);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 uv, Vector2 p, RasterTexture? raster)
+    {
+        // Raylib's default white texture is sampled at its centre for plain quads.
+        if (raster is null) Rlgl.TexCoord2f(0.5f, 0.5f);
+        else Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <inheritdoc/>
+    protected override unsafe void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color)
+    {
+        fixed (Vector2* p = points) Raylib.DrawSplineLinear(p, points.Length, width, Premultiplied(color));
+    }
+
+    /// <inheritdoc/>
+    protected override void EndPass() => Raylib.EndScissorMode();
+
+    /// <inheritdoc/>
+    protected override void EndFrame() => Raylib.EndBlendMode();
+
+    private static Raylib_cs.Color Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        return new Raylib_cs.Color(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+}
