@@ -11,12 +11,10 @@ public static class DataDirectory
     /// $XDG_DATA_HOME/skyport-pals, else ~/.local/share/skyport-pals. Created when missing; an
     /// <see cref="IOException"/> naming the folder when that cannot be done.
     /// </summary>
-    public static string Resolve(string? overrideDir) =>
-        Resolve(overrideDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    internal static string Resolve(string? overrideDir, string? xdgDataHome, string? home)
+    public static string Resolve(string? overrideDir)
     {
+        string? xdgDataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         string dir;
         if (!string.IsNullOrWhiteSpace(overrideDir)) dir = Path.GetFullPath(overrideDir);
         // The base-directory rules say a relative value is invalid and must be ignored.

@@ -24,6 +24,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly Log log;
+    private static readonly Lock SaveLock = new(); // two stores of one file in a process share the temporary file
 
     /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it at once.</summary>
     public PreferenceStore(string filePath, Log log)
@@ -37,9 +38,6 @@ public sealed class PreferenceStore
 
     /// <summary>The full path of the file.</summary>
     public string FilePath { get; }
-
-    /// <summary>Called with the temporary file once it is written and flushed, just before it replaces the old one.</summary>
-    internal Action<string>? BeforeReplace { get; set; }
 
     /// <summary>The int under the key, or <paramref name="defaultValue"/> when there is none or it holds another type.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
@@ -71,25 +69,35 @@ public sealed class PreferenceStore
     /// <summary>Removes every key.</summary>
     public void DeleteAll() => entries.Clear();
 
+    /// <summary>The temporary file a save writes before renaming it over <see cref="FilePath"/>.</summary>
+    /// <remarks>
+    /// Named after the process: two games sharing a data folder never write the same temporary file, and
+    /// one left by a crash can only belong to a process that is gone, so it is simply overwritten.
+    /// </remarks>
+    public string TempPath => Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+
     /// <summary>
     /// Writes the store to its file: a temporary file in the same folder, flushed to disk, renamed over the
     /// old one. On failure the old file stays as it was, the temporary file is removed and one line is logged.
     /// </summary>
     public void Save()
     {
+        lock (SaveLock) SaveLocked();
+    }
+
+    private void SaveLocked()
+    {
         string? temp = null;
         try
         {
-            string folder = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(folder);
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             byte[] bytes = Serialize();
-            temp = Path.Combine(folder, $".{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}.tmp");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            temp = TempPath;
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            BeforeReplace?.Invoke(temp);
             File.Move(temp, FilePath, overwrite: true);
             temp = null;
         }
@@ -99,7 +107,7 @@ public sealed class PreferenceStore
         }
         finally
         {
-            if (temp is not null)
+            if (temp is not null && File.Exists(temp))
             {
                 try { File.Delete(temp); }
                 catch (Exception) { } // already reported: the save failed

@@ -1,0 +1,54 @@
+using Platform.Storage;
+
+namespace Platform.Tests.Storage;
+
+/// <summary>These tests change HOME and XDG_DATA_HOME of the whole process, so nothing runs beside them.</summary>
+[CollectionDefinition(nameof(ProcessEnvironment), DisableParallelization = true)]
+public sealed class ProcessEnvironment;
+
+[Collection(nameof(ProcessEnvironment))]
+public sealed class DataDirectoryTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+    private readonly string? savedHome = Environment.GetEnvironmentVariable("HOME");
+    private readonly string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("HOME", savedHome);
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+        temp.Dispose();
+    }
+
+    // "~/" stands for the test's own temp folder.
+    [Theory]
+    [InlineData("~/given", "~/xdg", "~/given")]                                 // --data-dir wins
+    [InlineData(null, "~/xdg", "~/xdg/skyport-pals")]
+    [InlineData("", "~/xdg", "~/xdg/skyport-pals")]
+    [InlineData(null, null, "~/home/.local/share/skyport-pals")]
+    [InlineData(null, "", "~/home/.local/share/skyport-pals")]
+    [InlineData(null, "relative/xdg", "~/home/.local/share/skyport-pals")]      // a relative XDG value is ignored
+    public void The_folder_follows_the_option_then_xdg_then_home_and_is_created(string? given, string? xdg, string expected)
+    {
+        Environment.SetEnvironmentVariable("HOME", InTemp("~/home"));
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", InTemp(xdg));
+
+        string dir = DataDirectory.Resolve(InTemp(given));
+
+        Assert.Equal(InTemp(expected), dir);
+        Assert.True(Directory.Exists(dir));
+    }
+
+    private string? InTemp(string? p) => p is not null && p.StartsWith("~/") ? temp[p[2..]] : p;
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_is_an_io_error_naming_it()
+    {
+        File.WriteAllText(temp["file"], "");
+        string wanted = temp["file/data"];
+
+        var e = Assert.Throws<IOException>(() => DataDirectory.Resolve(wanted));
+
+        Assert.Contains(wanted, e.Message);
+    }
+}
