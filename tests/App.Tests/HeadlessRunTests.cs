@@ -1,0 +1,85 @@
+using SkiaSharp;
+
+namespace App.Tests;
+
+[Collection(AppRunsCollection.Name)]
+public class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_run_of_60_frames_exits_0_and_saves_the_preferences()
+    {
+        using var temp = new TempFolder();
+        var stderr = new StringWriter();
+        int code = GameApp.Run(["--headless", "--frames", "60", "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        Assert.True(File.Exists(temp.Combine("data", "prefs.json")));
+        Assert.DoesNotContain("[error]", stderr.ToString());
+        Assert.DoesNotContain("[warn]", stderr.ToString());
+    }
+
+    [Fact]
+    public void A_headless_screenshot_of_the_demo_is_a_full_upright_picture()
+    {
+        using var temp = new TempFolder();
+        var shot = temp.Combine("shots", "deep", "demo.png"); // the folders do not exist yet
+        var stderr = new StringWriter();
+        int code = GameApp.Run(["--headless", "--frames", "40", "--screenshot", "40:" + shot, "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+
+        var colours = new HashSet<SKColor>();
+        for (int y = 0; y < bitmap.Height; y += 2)
+            for (int x = 0; x < bitmap.Width; x += 2)
+                colours.Add(bitmap.GetPixel(x, y));
+        Assert.True(colours.Count > 1000, $"only {colours.Count} colours: the pictures are missing");
+
+        // The demo's sky is at the top and its floor at the bottom: a flipped frame fails here.
+        var sky = new SKColor(0xcd, 0xee, 0xff);
+        Assert.Equal(sky, bitmap.GetPixel(20, 20));
+        Assert.Equal(sky, bitmap.GetPixel(1260, 300));
+        Assert.NotEqual(sky, bitmap.GetPixel(640, 600));
+        Assert.NotEqual(SKColors.Black, bitmap.GetPixel(640, 600));
+    }
+
+    [Fact]
+    public void A_scene_that_does_not_load_exits_1_with_its_file_and_line()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Combine("assets", "scenes"));
+        File.WriteAllText(temp.Combine("assets", "scenes", "broken.yaml"), "nodes:\n  - name: A\n    components:\n      - NoSuchThing\n");
+        var before = Environment.GetEnvironmentVariable("SKYPORT_ASSETS");
+        Environment.SetEnvironmentVariable("SKYPORT_ASSETS", temp.Combine("assets"));
+        try
+        {
+            var stderr = new StringWriter();
+            Assert.Equal(1, GameApp.Run(["--headless", "--frames", "5", "--scene", "broken", "--data-dir", temp.Combine("data")], new StringWriter(), stderr));
+            Assert.Matches(@"broken\.yaml:4:\d+: .*NoSuchThing", stderr.ToString());
+
+            stderr = new StringWriter();
+            Assert.Equal(1, GameApp.Run(["--headless", "--frames", "5", "--scene", "nowhere", "--data-dir", temp.Combine("data")], new StringWriter(), stderr));
+            Assert.Contains("nowhere", stderr.ToString());
+            Assert.DoesNotContain("   at ", stderr.ToString()); // no stack trace
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SKYPORT_ASSETS", before);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_after_a_log_line()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.Combine("file"), "not a folder");
+        var stderr = new StringWriter();
+        int code = GameApp.Run(["--headless", "--frames", "3", "--screenshot", "2:" + temp.Combine("file", "shot.png"), "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
+
+        Assert.Equal(1, code);
+        Assert.Contains("cannot save the screenshot of frame 2", stderr.ToString());
+        Assert.True(File.Exists(temp.Combine("data", "prefs.json")));
+    }
+}
