@@ -1,0 +1,343 @@
+using System.Numerics;
+using Platform.Audio;
+using Platform.Engine;
+using Platform.Render;
+
+namespace Platform.Assets;
+
+/// <summary>
+/// Built-in resources by path, one set per world (register it with <c>world.SetService(resources)</c>):
+/// sprites ("props/bags/bag" → assets/sprites/props/bags/bag.svg), sounds ("Audio/drop" →
+/// assets/audio/drop.wav) and templates ("props/suitcase" → assets/templates/props/suitcase.yaml).
+/// Everything is cached. A missing or broken picture or sound is written to the log once and replaced by
+/// a visible placeholder or a silent clip, so the game goes on.
+/// </summary>
+public sealed class Resources
+{
+    /// <summary>The side of the placeholder picture in pixels.</summary>
+    public const int PlaceholderSize = 100;
+
+    private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Node> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetFormatException> brokenTemplates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> loggedTemplates = new(StringComparer.Ordinal);
+    private readonly List<string> templatesInProgress = [];
+    private readonly List<Texture> textures = [];
+    private readonly Dictionary<Type, Func<string, IAsset?>> loaders = [];
+
+    /// <summary>Creates the resources of a world over an assets folder.</summary>
+    public Resources(World world, string assetRoot)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentException.ThrowIfNullOrWhiteSpace(assetRoot);
+        World = world;
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(assetRoot));
+        Yaml = new YamlLoader(this);
+    }
+
+    /// <summary>The world the resources belong to (templates are built in it).</summary>
+    public World World { get; }
+
+    /// <summary>The assets folder.</summary>
+    public string Root { get; }
+
+    /// <summary>The scene and template reader over these resources.</summary>
+    public YamlLoader Yaml { get; }
+
+    /// <summary>Raised once per new texture, placeholders included (the desktop rasterises it here).</summary>
+    public event Action<Texture>? TextureLoaded;
+
+    /// <summary>Every texture loaded so far, in load order.</summary>
+    public IEnumerable<Texture> LoadedTextures => textures;
+
+    /// <summary>
+    /// The assets folder: $SKYPORT_ASSETS when it names a folder, else the first folder with assets/scenes
+    /// found walking up from the program's folder, then from the current directory; null when none.
+    /// </summary>
+    public static string? LocateAssetRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("SKYPORT_ASSETS");
+        if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        return FindAssetsAbove(AppContext.BaseDirectory) ?? FindAssetsAbove(Directory.GetCurrentDirectory());
+    }
+
+    /// <summary>The first "assets" folder with a scenes folder in it, from <paramref name="start"/> upwards; null when none.</summary>
+    public static string? FindAssetsAbove(string start)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir is not null; dir = dir.Parent)
+        {
+            var assets = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(assets, "scenes"))) return assets;
+        }
+        return null;
+    }
+
+    // ---- sprites ----
+
+    /// <summary>
+    /// The sprite at a path under sprites/ (the whole picture, its pivot and markers, 100 px per unit).
+    /// A missing or broken picture gives one log line and a magenta checker placeholder.
+    /// </summary>
+    public Sprite LoadSprite(string path)
+    {
+        path ??= "";
+        if (sprites.TryGetValue(path, out var cached)) return cached;
+        var sprite = ReadSprite(path) ?? Placeholder(path);
+        sprites[path] = sprite;
+        textures.Add(sprite.Texture);
+        try { TextureLoaded?.Invoke(sprite.Texture); }
+        catch (Exception e) { World.Log.Error($"texture '{path}': a listener failed: {e.GetType().Name}: {e.Message}"); }
+        return sprite;
+    }
+
+    private Sprite? ReadSprite(string path)
+    {
+        if (!TryResolve("sprites", path, ".svg", out var full, out var error))
+        {
+            World.Log.Error($"cannot load sprite '{path}': {error}");
+            return null;
+        }
+        var shown = DisplayName(full);
+        try
+        {
+            if (!File.Exists(full))
+            {
+                World.Log.Error($"cannot load sprite '{path}': {shown} not found");
+                return null;
+            }
+            var text = File.ReadAllText(full);
+            var info = SvgInfo.Parse(text, shown);
+            var texture = new Texture(path, info.Width, info.Height, text);
+            return new Sprite(path, texture, new RectF(0, 0, info.Width, info.Height), info.Pivot,
+                SvgInfo.PixelsPerUnit, info.Markers, info.Lines);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // SvgInfo's messages already name the file and line.
+            var why = e is InvalidDataException ? e.Message : $"{shown}: {e.Message}";
+            World.Log.Error($"cannot load sprite '{path}': {why}");
+            return null;
+        }
+    }
+
+    private static Sprite Placeholder(string path)
+    {
+        var texture = new Texture(path, PlaceholderSize, PlaceholderSize, null, isPlaceholder: true)
+        {
+            Pixels = CheckerPixels(),
+        };
+        return Sprite.Whole(path, texture, new Vector2(0.5f, 0.5f));
+    }
+
+    // Magenta and white squares: loud enough that nobody mistakes it for art.
+    private static byte[] CheckerPixels()
+    {
+        const int cell = PlaceholderSize / 4;
+        var pixels = new byte[PlaceholderSize * PlaceholderSize * 4];
+        for (int y = 0; y < PlaceholderSize; y++)
+        for (int x = 0; x < PlaceholderSize; x++)
+        {
+            bool magenta = (x / cell + y / cell) % 2 == 0;
+            int i = (y * PlaceholderSize + x) * 4;
+            pixels[i] = 255;
+            pixels[i + 1] = magenta ? (byte)0 : (byte)255;
+            pixels[i + 2] = 255;
+            pixels[i + 3] = 255;
+        }
+        return pixels;
+    }
+
+    // ---- sounds ----
+
+    /// <summary>
+    /// The clip at a sound path ("Audio/drop" → audio/drop.wav; the "Audio/" prefix is optional).
+    /// A missing or broken file gives one log line and a silent clip.
+    /// </summary>
+    public AudioClip LoadClip(string path)
+    {
+        path ??= "";
+        if (clips.TryGetValue(path, out var cached)) return cached;
+        var clip = ReadClip(path) ?? AudioClip.Silent(path);
+        clips[path] = clip;
+        return clip;
+    }
+
+    private AudioClip? ReadClip(string path)
+    {
+        var inFolder = path.StartsWith("Audio/", StringComparison.Ordinal) ? path["Audio/".Length..] : path;
+        if (!TryResolve("audio", inFolder, ".wav", out var full, out var error))
+        {
+            World.Log.Error($"cannot load sound '{path}': {error}");
+            return null;
+        }
+        var shown = DisplayName(full);
+        try
+        {
+            if (!File.Exists(full))
+            {
+                World.Log.Error($"cannot load sound '{path}': {shown} not found");
+                return null;
+            }
+            using var stream = File.OpenRead(full);
+            var wav = WavFile.Read(stream, shown);
+            return new AudioClip(path, wav.Samples, wav.SampleRate, wav.Channels);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            var why = e is InvalidDataException ? e.Message : $"{shown}: {e.Message}";
+            World.Log.Error($"cannot load sound '{path}': {why}");
+            return null;
+        }
+    }
+
+    // ---- any asset ----
+
+    /// <summary>
+    /// An asset by type and path: sprites, textures (the sprite's picture), clips, and any type with a
+    /// loader added by <see cref="AddLoader{T}"/>. Null with a log line for a type nobody loads.
+    /// </summary>
+    public T? Load<T>(string path) where T : class, IAsset => Load(typeof(T), path) as T;
+
+    /// <summary>Adds the loader of another asset type (it does its own caching and logging).</summary>
+    public void AddLoader<T>(Func<string, T?> loader) where T : class, IAsset
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        loaders[typeof(T)] = loader;
+    }
+
+    internal bool CanLoad(Type type) =>
+        type == typeof(Sprite) || type == typeof(Texture) || type == typeof(AudioClip) || loaders.ContainsKey(type);
+
+    internal IAsset? Load(Type type, string path)
+    {
+        if (type == typeof(Sprite)) return LoadSprite(path);
+        if (type == typeof(Texture)) return LoadSprite(path).Texture;
+        if (type == typeof(AudioClip)) return LoadClip(path);
+        if (loaders.TryGetValue(type, out var loader))
+        {
+            try { return loader(path); }
+            catch (Exception e)
+            {
+                World.Log.Error($"cannot load {type.Name} '{path}': {e.GetType().Name}: {e.Message}");
+                return null;
+            }
+        }
+        World.Log.Error($"cannot load '{path}': no loader for {type.Name} assets");
+        return null;
+    }
+
+    // ---- templates ----
+
+    /// <summary>
+    /// The detached root of a template ("props/suitcase" → templates/props/suitcase.yaml), built once and
+    /// cached; clone it with <see cref="Instantiate"/>. Null with one log line when it cannot be read.
+    /// </summary>
+    public Node? LoadTemplate(string path)
+    {
+        path ??= "";
+        try
+        {
+            return GetTemplate(path);
+        }
+        catch (Exception e) when (e is AssetFormatException or TemplateProblem)
+        {
+            if (loggedTemplates.Add(path))
+            {
+                var why = e is TemplateProblem ? $"cannot load template '{path}': {e.Message}" : e.Message;
+                World.Log.Error(why);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>A copy of a template, attached under the parent (or as a root); null with a log line on error.</summary>
+    public Node? Instantiate(string templatePath, Node? parent = null)
+    {
+        var template = LoadTemplate(templatePath);
+        return template is null ? null : World.Instantiate(template, parent);
+    }
+
+    /// <summary>A problem with a template reference itself (not found, bad path, a cycle), placed by the caller.</summary>
+    internal sealed class TemplateProblem(string message) : Exception(message);
+
+    /// <summary>The cached template root; throws the template file's own error, or a problem for the caller to place.</summary>
+    internal Node GetTemplate(string path)
+    {
+        if (templates.TryGetValue(path, out var root)) return root;
+        if (brokenTemplates.TryGetValue(path, out var broken)) throw broken;
+        if (templatesInProgress.Contains(path))
+            throw new TemplateProblem($"template cycle: {string.Join(" -> ", templatesInProgress)} -> {path}");
+        if (!TryResolve("templates", path, ".yaml", out var full, out var error)) throw new TemplateProblem(error);
+        var shown = DisplayName(full);
+        if (!File.Exists(full)) throw new TemplateProblem($"unknown template '{path}' ({shown} not found)");
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TemplateProblem($"cannot read {shown}: {e.Message}");
+        }
+        templatesInProgress.Add(path);
+        try
+        {
+            root = Yaml.ReadTemplate(World, text, shown);
+        }
+        catch (AssetFormatException e)
+        {
+            brokenTemplates[path] = e;
+            throw;
+        }
+        finally
+        {
+            templatesInProgress.RemoveAt(templatesInProgress.Count - 1);
+        }
+        templates[path] = root;
+        return root;
+    }
+
+    // ---- paths ----
+
+    /// <summary>
+    /// The file of a resource path inside a folder of the assets; false with a reason for an empty,
+    /// absolute or escaping path ("..").
+    /// </summary>
+    public bool TryResolve(string folder, string path, string extension, out string fullPath, out string error)
+    {
+        fullPath = "";
+        if (!CheckPath(path, out error)) return false;
+        var relative = path.EndsWith(extension, StringComparison.OrdinalIgnoreCase) ? path : path + extension;
+        var baseDir = Path.GetFullPath(Path.Combine(Root, folder));
+        fullPath = Path.GetFullPath(Path.Combine(baseDir, relative));
+        if (!fullPath.StartsWith(baseDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            error = $"resource path '{path}' leaves the assets folder";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>False with a reason for a resource path that is empty, absolute or climbs out ("..").</summary>
+    public static bool CheckPath(string? path, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(path)) { error = "empty resource path"; return false; }
+        if (Path.IsPathRooted(path) || path[0] is '/' or '\\' || path.Contains(':') || path.Contains('\0'))
+        {
+            error = $"resource path '{path}' is absolute; it must be relative to the assets folder";
+            return false;
+        }
+        foreach (var part in path.Split('/', '\\'))
+        {
+            if (part == "..") { error = $"resource path '{path}' leaves the assets folder"; return false; }
+            if (part.Length == 0 || part == ".") { error = $"resource path '{path}' has an empty or '.' part"; return false; }
+        }
+        return true;
+    }
+
+    /// <summary>A file's name relative to the folder holding the assets folder ("assets/sprites/a.svg").</summary>
+    public string DisplayName(string fullPath)
+    {
+        var parent = Path.GetDirectoryName(Root) ?? Root;
+        return Path.GetRelativePath(parent, fullPath).Replace('\\', '/');
+    }
+}

@@ -1,0 +1,544 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Platform.Engine;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Platform.Assets;
+
+/// <summary>
+/// Reads one scene or template file. Two passes: the node tree with its components (template instances
+/// cloned in), then every listed field in file order, so a <c>!ref</c> may point anywhere in the file.
+/// </summary>
+internal sealed class YamlFileReader(Resources resources, World world, string file)
+{
+    private const string RefTag = "!ref";
+
+    private static readonly HashSet<string> NodeKeys =
+        ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides"];
+
+    private static readonly HashSet<string> OverrideKeys =
+        ["tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+
+    private readonly List<Node> roots = [];
+    private readonly List<(Component Component, string TypeName, YamlMappingNode Fields)> pendingFields = [];
+
+    // ---- files ----
+
+    public IReadOnlyList<Node> ReadScene(string text)
+    {
+        var top = ParseTop(text, "a scene: a mapping with 'nodes:'");
+        YamlSequenceNode? nodes = null;
+        foreach (var (k, v) in top.Children)
+        {
+            var key = KeyName(k);
+            if (key == "nodes") nodes = Sequence(v, "nodes", "a list of nodes");
+            else if (key == "node") throw Fail(k, "unknown key 'node' (a scene lists its root nodes under 'nodes:')");
+            else throw Fail(k, $"unknown key '{key}' (a scene has only 'nodes:')");
+        }
+        if (nodes is null) throw Fail(top, "a scene needs a 'nodes:' list");
+        foreach (var n in nodes.Children) roots.Add(BuildNode(Mapping(n, "nodes", "a node (a mapping with 'name:')")));
+        ApplyFields();
+        return roots;
+    }
+
+    public Node ReadTemplate(string text)
+    {
+        var top = ParseTop(text, "a template: a mapping with 'node:'");
+        YamlMappingNode? node = null;
+        foreach (var (k, v) in top.Children)
+        {
+            var key = KeyName(k);
+            if (key == "node") node = Mapping(v, "node", "a node (a mapping with 'name:')");
+            else if (key == "nodes") throw Fail(k, "unknown key 'nodes' (a template has one root node under 'node:')");
+            else throw Fail(k, $"unknown key '{key}' (a template has only 'node:')");
+        }
+        if (node is null) throw Fail(top, "a template needs a 'node:'");
+        roots.Add(BuildNode(node));
+        ApplyFields();
+        return roots[0];
+    }
+
+    private YamlMappingNode ParseTop(string text, string expected)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            throw new AssetFormatException(file, (int)e.Start.Line, (int)e.Start.Column, CleanYamlMessage(e), e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            // The scanner can trip over some malformed input without a YamlException; place it after the
+            // last event it still read.
+            var at = LastGoodMark(text);
+            throw new AssetFormatException(file, (int)at.Line, (int)at.Column,
+                "malformed YAML after this point (a bracket, brace or quote left open?)", e);
+        }
+        if (stream.Documents.Count == 0) throw new AssetFormatException(file, 1, 1, $"the file is empty; expected {expected}");
+        if (stream.Documents.Count > 1) throw Fail(stream.Documents[1].RootNode, "more than one document in the file");
+        var root = stream.Documents[0].RootNode;
+        if (root is not YamlMappingNode map) throw Fail(root, $"expected {expected}, got {Describe(root)}");
+        return map;
+    }
+
+    private static Mark LastGoodMark(string text)
+    {
+        var parser = new Parser(new StringReader(text));
+        var last = Mark.Empty;
+        try
+        {
+            while (parser.MoveNext())
+                if (parser.Current is { } ev) last = ev.Start;
+        }
+        catch (Exception e) when (e is YamlException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            // Expected: the walk stops where the parser fails.
+        }
+        return last.Line > 0 ? last : new Mark(0, 1, 1);
+    }
+
+    // YamlDotNet puts "(Line: 3, Col: 5, Idx: 20) - (Line: …): " in front; the place is ours to write.
+    private static string CleanYamlMessage(YamlException e)
+    {
+        var m = e.Message;
+        int cut = m.IndexOf("): ", StringComparison.Ordinal);
+        if (m.StartsWith("(Line:", StringComparison.Ordinal) && cut >= 0) m = m[(cut + 3)..];
+        return m.Trim();
+    }
+
+    // ---- pass 1: nodes and components ----
+
+    private Node BuildNode(YamlMappingNode map)
+    {
+        var entries = new Dictionary<string, (YamlNode Key, YamlNode Value)>(StringComparer.Ordinal);
+        foreach (var (k, v) in map.Children) entries[KeyName(k)] = (k, v);
+
+        if (!entries.TryGetValue("name", out var nameEntry)) throw Fail(map, "a node needs a 'name:'");
+        var name = Text(nameEntry.Value, "name");
+        if (name.Length == 0 || name.Contains('/')) throw Fail(nameEntry.Value, $"name '{name}' must be non-empty and without '/'");
+
+        foreach (var (key, (k, _)) in entries)
+            if (!NodeKeys.Contains(key)) throw Fail(k, $"unknown key '{key}' on node '{name}'");
+
+        Node node;
+        string? templatePath = null;
+        if (entries.TryGetValue("template", out var templateEntry))
+        {
+            templatePath = Text(templateEntry.Value, "template");
+            node = world.Instantiate(Template(templatePath, templateEntry.Value), null, attach: false);
+            node.Name = name;
+        }
+        else
+        {
+            if (entries.TryGetValue("overrides", out var stray)) throw Fail(stray.Key, $"node '{name}' has 'overrides' but no 'template'");
+            node = new Node(world, name);
+        }
+
+        ApplyNodeValues(node, entries);
+        if (entries.TryGetValue("components", out var comps)) AddComponents(node, comps.Value, merge: templatePath is not null);
+        if (entries.TryGetValue("overrides", out var overrides)) ApplyOverrides(node, overrides.Value, templatePath!);
+        if (entries.TryGetValue("children", out var children)) AddChildren(node, children.Value);
+        return node;
+    }
+
+    private Node Template(string path, YamlNode at)
+    {
+        try
+        {
+            return resources.GetTemplate(path);
+        }
+        catch (Resources.TemplateProblem p)
+        {
+            throw Fail(at, p.Message);
+        }
+    }
+
+    private void ApplyNodeValues(Node node, Dictionary<string, (YamlNode Key, YamlNode Value)> entries)
+    {
+        if (entries.TryGetValue("tag", out var tag)) node.Tag = Text(tag.Value, "tag");
+        if (entries.TryGetValue("layer", out var layer))
+        {
+            var layerName = Text(layer.Value, "layer");
+            int index = world.Layers.NameToLayer(layerName);
+            if (index < 0) throw Fail(layer.Value, $"unknown layer '{layerName}'");
+            node.Layer = index;
+        }
+        if (entries.TryGetValue("active", out var active)) node.SetActive(Bool(active.Value, "active"));
+        if (entries.TryGetValue("position", out var position)) node.LocalPosition = Vector3Of(position.Value, "position", 0f);
+        if (entries.TryGetValue("rotation", out var rotation)) node.LocalRotation = (float)Number(rotation.Value, "rotation");
+        if (entries.TryGetValue("scale", out var scale))
+        {
+            node.LocalScale = scale.Value is YamlScalarNode
+                ? new Vector3((float)Number(scale.Value, "scale"))
+                : Vector3Of(scale.Value, "scale", 1f);
+        }
+    }
+
+    private void AddComponents(Node node, YamlNode list, bool merge)
+    {
+        var seen = new Dictionary<Type, int>();
+        foreach (var entry in Sequence(list, "components", "a list of components").Children)
+        {
+            YamlNode typeNode;
+            YamlNode? fieldsNode = null;
+            if (entry is YamlScalarNode) typeNode = entry;
+            else if (entry is YamlMappingNode { Children.Count: 1 } one)
+            {
+                var pair = one.Children.First();
+                (typeNode, fieldsNode) = (pair.Key, pair.Value);
+            }
+            else throw Fail(entry, $"expected a component ('Type' or 'Type: {{ field: value }}'), got {Describe(entry)}");
+
+            var typeName = KeyName(typeNode);
+            var type = ComponentTypes.FindAddable(typeName) ?? throw Fail(typeNode, UnknownType(typeName));
+            YamlMappingNode? fields = null;
+            if (fieldsNode is YamlMappingNode m) fields = m;
+            else if (fieldsNode is not null && !IsNull(fieldsNode))
+                throw Fail(fieldsNode, $"expected the fields of {typeName} as a mapping, got {Describe(fieldsNode)}");
+
+            Component component;
+            if (merge)
+            {
+                int n = seen.GetValueOrDefault(type);
+                seen[type] = n + 1;
+                component = NthOfExactType(node, type, n) ?? node.AddComponent(type);
+            }
+            else component = node.AddComponent(type);
+            if (fields is not null) pendingFields.Add((component, typeName, fields));
+        }
+    }
+
+    private static string UnknownType(string typeName)
+    {
+        if (ComponentTypes.FindReferable(typeName) is { IsInterface: false } known)
+            return $"component type '{typeName}' cannot be added: {(known.IsAbstract ? "it is abstract" : "it has no public parameterless constructor")}";
+        var full = ComponentTypes.FullNamesOf(typeName);
+        var hint = full.Count > 0 ? $" (did you mean '{string.Join("' or '", full)}'? only platform types go by short name)" : "";
+        return $"unknown component type '{typeName}'{hint}";
+    }
+
+    private static Component? NthOfExactType(Node node, Type type, int n)
+    {
+        foreach (var c in node.Components)
+            if (c.GetType() == type && n-- == 0) return c;
+        return null;
+    }
+
+    private void ApplyOverrides(Node instance, YamlNode overrides, string templatePath)
+    {
+        foreach (var (k, v) in Mapping(overrides, "overrides", "a mapping of node paths").Children)
+        {
+            var path = KeyName(k);
+            var parts = path.Split('/');
+            if (parts.Any(p => p.Length == 0)) throw Fail(k, $"override path '{path}' has an empty part");
+            var target = instance.Find(path) ?? throw Fail(k, $"no node '{path}' in template '{templatePath}'");
+            var entries = new Dictionary<string, (YamlNode Key, YamlNode Value)>(StringComparer.Ordinal);
+            foreach (var (ok, ov) in Mapping(v, path, "a mapping of node values").Children)
+            {
+                var key = KeyName(ok);
+                if (!OverrideKeys.Contains(key)) throw Fail(ok, $"unknown key '{key}' in the override of '{path}'");
+                entries[key] = (ok, ov);
+            }
+            ApplyNodeValues(target, entries);
+            if (entries.TryGetValue("components", out var comps)) AddComponents(target, comps.Value, merge: true);
+            if (entries.TryGetValue("children", out var children)) AddChildren(target, children.Value);
+        }
+    }
+
+    private void AddChildren(Node parent, YamlNode list)
+    {
+        foreach (var c in Sequence(list, "children", "a list of nodes").Children)
+            BuildNode(Mapping(c, "children", "a node (a mapping with 'name:')")).SetParent(parent, keepWorld: false);
+    }
+
+    // ---- pass 2: fields ----
+
+    private void ApplyFields()
+    {
+        foreach (var (component, typeName, fields) in pendingFields)
+        {
+            var type = component.GetType();
+            foreach (var (k, v) in fields.Children)
+            {
+                var key = KeyName(k);
+                var field = SerializedFields.Find(type, key);
+                if (field is not null)
+                    field.SetValue(component, Convert(v, field.FieldType, field.GetValue(component), $"{typeName}.{key}"));
+                else if (key == "enabled")
+                    component.Enabled = Bool(v, $"{typeName}.enabled");
+                else
+                    throw Fail(k, $"unknown field '{key}' on {typeName}");
+            }
+        }
+    }
+
+    private object? Convert(YamlNode v, Type type, object? current, string what)
+    {
+        bool isRef = false;
+        if (!v.Tag.IsEmpty && !v.Tag.IsNonSpecific)
+        {
+            if (v.Tag.Value != RefTag) throw Fail(v, $"{what}: unknown tag '{v.Tag.Value}'");
+            isRef = true;
+        }
+        if (type == typeof(Node) || typeof(Component).IsAssignableFrom(type)) return Reference(v, type, what, isRef);
+        if (isRef) throw Fail(v, $"{what}: !ref fits only a node or component field, not {TypeLabel(type)}");
+
+        if (IsNull(v))
+        {
+            if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null) return null;
+            throw Fail(v, $"{what}: expected {Shape(type)}, got null");
+        }
+        type = Nullable.GetUnderlyingType(type) ?? type;
+
+        if (type == typeof(string)) return Text(v, what);
+        if (type == typeof(bool)) return Bool(v, what);
+        if (type == typeof(char))
+        {
+            var s = Text(v, what);
+            return s.Length == 1 ? s[0] : throw Fail(v, $"{what}: expected one character, got '{s}'");
+        }
+        if (type.IsEnum) return EnumValue(v, type, what);
+        if (IsInteger(type)) return Integer(v, type, what);
+        if (type == typeof(float)) return (float)Number(v, what);
+        if (type == typeof(double)) return Number(v, what);
+        if (type == typeof(decimal)) return (decimal)Number(v, what);
+        if (type == typeof(Vector2))
+        {
+            var n = Numbers(v, what, 2, 2, "[x, y]");
+            return new Vector2(n[0], n[1]);
+        }
+        if (type == typeof(Vector3)) return Vector3Of(v, what, 0f);
+        if (type == typeof(Vector4))
+        {
+            var n = Numbers(v, what, 4, 4, "[x, y, z, w]");
+            return new Vector4(n[0], n[1], n[2], n[3]);
+        }
+        if (type == typeof(Color))
+        {
+            var s = v is YamlScalarNode ? Text(v, what) : null;
+            if (s is not null && Color.TryParse(s, out var color)) return color;
+            throw Fail(v, $"{what}: expected {Shape(type)}, got {Describe(v)}");
+        }
+        if (typeof(IAsset).IsAssignableFrom(type)) return Asset(v, type, what);
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            var items = Sequence(v, what, "a list").Children;
+            var array = Array.CreateInstance(elementType, items.Count);
+            for (int i = 0; i < items.Count; i++) array.SetValue(Convert(items[i], elementType, null, $"{what}[{i}]"), i);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var items = Sequence(v, what, "a list").Children;
+            var list = (IList)Activator.CreateInstance(type)!;
+            for (int i = 0; i < items.Count; i++) list.Add(Convert(items[i], elementType, null, $"{what}[{i}]"));
+            return list;
+        }
+        if (SerializedFields.IsSerializable(type)) return Record(v, type, current, what);
+        throw Fail(v, $"{what}: a {TypeLabel(type)} cannot be set from a file");
+    }
+
+    // A [Serializable] class or struct: the listed fields are set on the current value (or a new one).
+    private object Record(YamlNode v, Type type, object? current, string what)
+    {
+        var map = Mapping(v, what, $"a mapping of {TypeLabel(type)} fields");
+        var target = current ?? Activator.CreateInstance(type)!;
+        foreach (var (k, fv) in map.Children)
+        {
+            var key = KeyName(k);
+            var field = SerializedFields.Find(type, key) ?? throw Fail(k, $"unknown field '{key}' on {TypeLabel(type)}");
+            field.SetValue(target, Convert(fv, field.FieldType, field.GetValue(target), $"{what}.{key}"));
+        }
+        return target;
+    }
+
+    private IAsset? Asset(YamlNode v, Type type, string what)
+    {
+        if (v is not YamlScalarNode) throw Fail(v, $"{what}: expected a resource path, got {Describe(v)}");
+        var path = Text(v, what);
+        if (!Resources.CheckPath(path, out var error)) throw Fail(v, $"{what}: {error}");
+        if (!resources.CanLoad(type)) throw Fail(v, $"{what}: no loader for {TypeLabel(type)} assets");
+        return resources.Load(type, path);
+    }
+
+    private object? Reference(YamlNode v, Type type, string what, bool isRef)
+    {
+        string form = type == typeof(Node) ? "!ref Path/To/Node" : "!ref Path/To/Node or !ref Path/To/Node#Type";
+        if (!isRef)
+        {
+            if (IsNull(v)) return null;
+            throw Fail(v, $"{what}: expected {form}, got {Describe(v)}");
+        }
+        if (v is not YamlScalarNode { Value: { } text } || string.IsNullOrWhiteSpace(text))
+            throw Fail(v, $"{what}: expected {form}, got an empty !ref");
+        text = text.Trim();
+        int hash = text.IndexOf('#');
+        string path = hash < 0 ? text : text[..hash];
+        string? typeName = hash < 0 ? null : text[(hash + 1)..];
+        var target = FindPath(path) ?? throw Fail(v, $"{what}: !ref '{text}': no node at '{path}'");
+
+        if (type == typeof(Node))
+        {
+            if (typeName is not null) throw Fail(v, $"{what}: !ref '{text}': a node field takes no '#Type'");
+            return target;
+        }
+        if (typeName is null)
+        {
+            return target.GetComponent(type)
+                ?? throw Fail(v, $"{what}: !ref '{text}': no {TypeLabel(type)} on '{path}'");
+        }
+        var named = ComponentTypes.FindReferable(typeName) ?? throw Fail(v, $"{what}: !ref '{text}': {UnknownType(typeName)}");
+        Component? anyNamed = null;
+        foreach (var c in target.Components)
+        {
+            if (!named.IsInstanceOfType(c)) continue;
+            if (type.IsInstanceOfType(c)) return c;
+            anyNamed ??= c;
+        }
+        throw Fail(v, anyNamed is null
+            ? $"{what}: !ref '{text}': no {typeName} on '{path}'"
+            : $"{what}: !ref '{text}': the {typeName} on '{path}' is not a {TypeLabel(type)}");
+    }
+
+    // The first part names a root node (in a template: the template's own root).
+    private Node? FindPath(string path)
+    {
+        var parts = path.Split('/');
+        if (parts.Any(p => p.Length == 0)) return null;
+        foreach (var r in roots)
+        {
+            if (r.Name != parts[0]) continue;
+            var n = parts.Length == 1 ? r : r.Find(string.Join('/', parts, 1, parts.Length - 1));
+            if (n is not null) return n;
+        }
+        return null;
+    }
+
+    // ---- scalars ----
+
+    private string KeyName(YamlNode k)
+    {
+        if (k is YamlScalarNode { Value: { Length: > 0 } s } && (k.Tag.IsEmpty || k.Tag.IsNonSpecific)) return s;
+        throw Fail(k, $"expected a name, got {Describe(k)}");
+    }
+
+    private string Text(YamlNode v, string what)
+    {
+        if (v is YamlScalarNode { Value: { } s } && !IsNull(v)) return s;
+        throw Fail(v, $"{what}: expected a string, got {Describe(v)}");
+    }
+
+    private bool Bool(YamlNode v, string what)
+    {
+        if (v is YamlScalarNode { Value: "true" }) return true;
+        if (v is YamlScalarNode { Value: "false" }) return false;
+        throw Fail(v, $"{what}: expected true or false, got {Describe(v)}");
+    }
+
+    private double Number(YamlNode v, string what)
+    {
+        if (v is YamlScalarNode { Value: { } s }
+            && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
+            return d;
+        throw Fail(v, $"{what}: expected a number, got {Describe(v)}");
+    }
+
+    private object Integer(YamlNode v, Type type, string what)
+    {
+        if (v is YamlScalarNode { Value: { } s })
+        {
+            try
+            {
+                if (type == typeof(ulong) && ulong.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var u)) return u;
+                if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l))
+                    return System.Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
+            }
+            catch (OverflowException)
+            {
+                throw Fail(v, $"{what}: {s} is out of range for {TypeLabel(type)}");
+            }
+        }
+        throw Fail(v, $"{what}: expected a whole number, got {Describe(v)}");
+    }
+
+    private object EnumValue(YamlNode v, Type type, string what)
+    {
+        var s = v is YamlScalarNode { Value: { } text } ? text.Trim() : null;
+        bool named = s is { Length: > 0 } && (char.IsLetter(s[0]) || s[0] == '_');
+        if (named && Enum.TryParse(type, s, ignoreCase: false, out var value)
+            && (Enum.IsDefined(type, value!) || type.IsDefined(typeof(FlagsAttribute), false)))
+            return value!;
+        throw Fail(v, $"{what}: expected {Shape(type)}, got {Describe(v)}");
+    }
+
+    private float[] Numbers(YamlNode v, string what, int min, int max, string shape)
+    {
+        if (v is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
+            throw Fail(v, $"{what}: expected {shape}, got {Describe(v)}");
+        var result = new float[seq.Children.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = (float)Number(seq.Children[i], what);
+        return result;
+    }
+
+    private Vector3 Vector3Of(YamlNode v, string what, float defaultZ)
+    {
+        var n = Numbers(v, what, 2, 3, "[x, y] or [x, y, z]");
+        return new Vector3(n[0], n[1], n.Length == 3 ? n[2] : defaultZ);
+    }
+
+    private YamlMappingNode Mapping(YamlNode v, string what, string expected) =>
+        v as YamlMappingNode ?? throw Fail(v, $"{what}: expected {expected}, got {Describe(v)}");
+
+    // An empty value (`children:` with nothing after it) counts as an empty list.
+    private YamlSequenceNode Sequence(YamlNode v, string what, string expected)
+    {
+        if (v is YamlSequenceNode seq) return seq;
+        if (IsNull(v) && v.Tag.IsEmpty) return new YamlSequenceNode();
+        throw Fail(v, $"{what}: expected {expected}, got {Describe(v)}");
+    }
+
+    private static bool IsNull(YamlNode v) =>
+        v is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any, Value: null or "" or "~" or "null" or "Null" or "NULL" };
+
+    private static bool IsInteger(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(sbyte)
+        || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(byte);
+
+    private static string Shape(Type type)
+    {
+        if (type == typeof(bool)) return "true or false";
+        if (type.IsEnum)
+        {
+            var names = Enum.GetNames(type);
+            return names.Length <= 12 ? "one of " + string.Join(", ", names) : $"a {type.Name} name";
+        }
+        if (type == typeof(Color)) return "a colour \"#rrggbb\" or \"#rrggbbaa\"";
+        if (IsInteger(type)) return "a whole number";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a number";
+        if (type == typeof(Vector2)) return "[x, y]";
+        if (type == typeof(Vector3)) return "[x, y] or [x, y, z]";
+        if (type == typeof(Vector4)) return "[x, y, z, w]";
+        return $"a {TypeLabel(type)}";
+    }
+
+    private static string TypeLabel(Type t) => t.Name;
+
+    private static string Describe(YamlNode v) => v switch
+    {
+        YamlMappingNode => "a mapping",
+        YamlSequenceNode => "a list",
+        _ when IsNull(v) => "null",
+        YamlScalarNode s => $"'{s.Value}'",
+        _ => "something else",
+    };
+
+    private AssetFormatException Fail(YamlNode at, string what) =>
+        new(file, (int)at.Start.Line, (int)at.Start.Column, what);
+}

@@ -1,0 +1,53 @@
+using Platform.Engine;
+
+namespace Platform.Assets;
+
+/// <summary>
+/// Reads scene and template files into detached node trees. The whole tree is built and every field set
+/// (references resolved last) before anything is returned, so the caller attaches a finished tree and
+/// creation steps see it whole. Any problem is an <see cref="AssetFormatException"/> naming file, line
+/// and column.
+/// </summary>
+/// <remarks>
+/// A scene is a mapping with <c>nodes:</c>, a list of root nodes; a template a mapping with <c>node:</c>,
+/// one root. A node: <c>name</c> (required), <c>tag</c>, <c>layer</c> (a name), <c>active</c>,
+/// <c>position</c> ([x, y] or [x, y, z]), <c>rotation</c> (degrees), <c>scale</c> (a number, [x, y] or
+/// [x, y, z]), <c>components</c> (a list of <c>Type</c> or <c>Type: { field: value }</c>; a component's
+/// <c>enabled</c> switch may be set like a field), <c>children</c>; or <c>template</c> (an instance,
+/// renamed to the node's name) with <c>overrides</c> (path from the instance root → tag, layer, active,
+/// transform, components, children). On an instance a listed component type is merged into the n-th
+/// component of exactly that type (n counting the entries of that type) and added when there is none.
+/// </remarks>
+public sealed class YamlLoader
+{
+    private readonly Resources resources;
+
+    /// <summary>Creates a reader whose sprites, sounds and templates come from the resources.</summary>
+    public YamlLoader(Resources resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        this.resources = resources;
+    }
+
+    /// <summary>Reads a scene from text; <paramref name="fileName"/> is what error messages call the file.</summary>
+    public IReadOnlyList<Node> ReadScene(World world, string yamlText, string fileName) =>
+        new YamlFileReader(resources, world, fileName).ReadScene(yamlText);
+
+    /// <summary>Reads a template from text; <paramref name="fileName"/> is what error messages call the file.</summary>
+    public Node ReadTemplate(World world, string yamlText, string fileName) =>
+        new YamlFileReader(resources, world, fileName).ReadTemplate(yamlText);
+
+    /// <summary>
+    /// Reads assets/scenes/<paramref name="sceneName"/>.yaml. Throws <see cref="AssetFormatException"/> for
+    /// a file that cannot be read as written, <see cref="FileNotFoundException"/> when there is no file,
+    /// <see cref="ArgumentException"/> for a name that leaves the scenes folder.
+    /// </summary>
+    public IReadOnlyList<Node> LoadScene(World world, string sceneName)
+    {
+        if (!resources.TryResolve("scenes", sceneName, ".yaml", out var full, out var error))
+            throw new ArgumentException(error);
+        var shown = resources.DisplayName(full);
+        if (!File.Exists(full)) throw new FileNotFoundException($"{shown} not found", shown);
+        return ReadScene(world, File.ReadAllText(full), shown);
+    }
+}
