@@ -1,0 +1,70 @@
+using System.Numerics;
+using Core.Enitites;
+using Platform.Physics;
+
+namespace Airport;
+
+/// <summary>
+/// A room's main floor: gives a dropped object its depth and keeps it inside the room: an object let go
+/// past the room's left or right edge, or below the bottom of the view, is moved back inside.
+/// </summary>
+public class IEMainGround : IEGround
+{
+    /// <summary>The room's left edge (world x), from the room's play-area box at Init.</summary>
+    public float leftLimit;
+
+    /// <summary>The room's right edge (world x).</summary>
+    public float rightLimit;
+
+    /// <summary>The bottom of the room camera's view at Init (world y).</summary>
+    public float bottomLimit;
+
+    /// <inheritdoc/>
+    public override void Init()
+    {
+        base.Init();
+        var room = iSystem;
+        if (room?.GetComponent<BoxCollider>() is { } box)
+        {
+            var b = box.Bounds;
+            leftLimit = b.Min.X;
+            rightLimit = b.Max.X;
+        }
+        else
+        {
+            World.Log.Error($"main ground '{Node.Path}' is in no room with a play-area box; it keeps nothing inside", Node);
+            leftLimit = float.NegativeInfinity;
+            rightLimit = float.PositiveInfinity;
+        }
+        bottomLimit = room?.Camera is { } cam ? cam.Node.Position.Y - cam.orthographicSize : float.NegativeInfinity;
+    }
+
+    /// <summary>Gives the object its depth, then brings it back inside the room if it stuck out. Always true.</summary>
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        base.OnHandleInteractee(interactee);
+        float z = GetZOrder(interactee.Bottom);
+        var p = interactee.Position;
+        var c = p;
+        // Flags rather than a zero vector as "nothing to do": a correction may well land on the origin.
+        bool moved = false;
+        if (interactee.Bottom < bottomLimit)
+        {
+            c = interactee.PositionAfterSettingBottom(bottomLimit);
+            moved = true;
+        }
+        if (interactee.Left < leftLimit)
+        {
+            c.X = p.X + (leftLimit - interactee.Left);
+            moved = true;
+        }
+        else if (interactee.Right > rightLimit)
+        {
+            c.X = p.X - (interactee.Right - rightLimit);
+            moved = true;
+        }
+        if (!moved) return true;
+        interactee.MoveTo(new Vector3(c.X, c.Y, z), null, isLocal: false);
+        return true;
+    }
+}

@@ -1,0 +1,411 @@
+using System.Collections;
+using System.Numerics;
+using Core.Systems;
+using Library;
+using Library.Extensions;
+using Platform.Audio;
+using Platform.Engine;
+using Platform.Physics;
+
+namespace Core.Enitites;
+
+/// <summary>
+/// An entity a child can touch: it has a touch collider on the touch layer, is held by one pointer at a
+/// time and trails it, lifts in front of everything when picked, and when let go is either tapped or
+/// offered to the entities under it, front to back, until one takes it.
+/// </summary>
+public abstract class IObject : IEntity, IComparable<IObject>
+{
+    // A tap is a release within this many frames of the press, with the object not moved.
+    private const int TAP_FRAMES = 14;
+    private const float TAP_MOVE_SQR = 1e-4f;
+    // Above this the follow step would overshoot and ring; a slow frame follows a little slower instead.
+    private const float MAX_FOLLOW_GAIN = 0.25f;
+
+    /// <summary>Touched and tapped like others, but never follows, lifts, detaches or is offered to anything.</summary>
+    public bool isStatic;
+
+    /// <summary>Node world position minus the touch point, taken at touch-down.</summary>
+    protected Vector2 offset;
+
+    /// <summary>The last follow velocity.</summary>
+    protected Vector2 speed;
+
+    /// <summary>The node's world x, y at the previous follow update.</summary>
+    protected Vector2 prevPos;
+
+    /// <summary>The follow target: touch point plus offset.</summary>
+    protected Vector2 currPos;
+
+    /// <summary>The latest world point of the holding pointer.</summary>
+    protected Vector2 touchPoint;
+
+    /// <summary>Follow gain per axis (per second).</summary>
+    public Vector2 speedMultiplier = new(10f, 10f);
+
+    /// <summary>The pointer holding the object; <see cref="IEntity.EMPTY"/> when none.</summary>
+    protected int draggingPointerId = EMPTY;
+
+    /// <summary>Kinds whose hover callbacks are tracked while the object is dragged.</summary>
+    public IFilter onHoverFilter = new();
+
+    /// <summary>Result buffer of the overlap query (one walk at a time per object).</summary>
+    protected readonly Collider[] colliders = new Collider[50];
+
+    /// <summary>Settings of the overlap query: every layer, triggers included once registered.</summary>
+    protected ContactFilter contactFilter;
+
+    /// <summary>The running <see cref="MoveTo"/> motion.</summary>
+    protected TaskHandle? moveTask;
+
+    // "Never": a release before any touch is not a tap.
+    /// <summary>Frame of the last selection.</summary>
+    protected int frameTouched = int.MinValue / 2;
+
+    /// <summary>Local x, y right after the last selection.</summary>
+    protected Vector2 posTouched;
+
+    /// <summary>Played when picked.</summary>
+    public AudioClip? pickClip;
+
+    /// <summary>Played when a bouncing fall lands.</summary>
+    public AudioClip? groundHitClip;
+
+    /// <summary>Played when an entity accepts the released object.</summary>
+    public AudioClip? releasedClip;
+
+    /// <summary>The touch collider, found or made on first use.</summary>
+    protected Collider? touchCollider;
+
+    /// <summary>The entity the dragged object hovers over.</summary>
+    protected IEntity? hoverInteractor;
+
+    /// <summary>The pointer holding the object, or <see cref="IEntity.EMPTY"/>.</summary>
+    public int DraggingPointerId => draggingPointerId;
+
+    /// <summary>World position; writing goes through <see cref="OnPositionUpdate"/>.</summary>
+    public Vector3 Position
+    {
+        get => Node.Position;
+        set => OnPositionUpdate(value);
+    }
+
+    /// <summary>Local position, read and written directly.</summary>
+    public Vector3 LocalPosition
+    {
+        get => Node.LocalPosition;
+        set => Node.LocalPosition = value;
+    }
+
+    /// <summary>
+    /// The touch area: a collider on a direct child named "TouchCollider" when the template has one,
+    /// otherwise a box on a new such child, on the touch layer, matching the main collider.
+    /// </summary>
+    public Collider TouchCollider
+    {
+        get
+        {
+            if (touchCollider is { IsDestroyed: false }) return touchCollider;
+            touchCollider = Node.FindChild("TouchCollider")?.GetComponent<Collider>();
+            if (touchCollider is not null)
+            {
+                // A hand-made area works only on the touch layer, whatever layer its template gave it.
+                touchCollider.Node.Layer = World.Layers.NameToLayer(Layer.TOUCHABLE_9);
+                return touchCollider;
+            }
+            var main = RequireMainCollider();
+            var n = new Node(World, "TouchCollider") { Layer = World.Layers.NameToLayer(Layer.TOUCHABLE_9) };
+            var box = n.AddComponent<BoxCollider>();
+            box.size = main.size;
+            box.offset = main.offset;
+            // Local identity, so the touch area scales and turns with the object exactly as its main box does.
+            n.SetParent(Node, keepWorld: false);
+            touchCollider = box;
+            return box;
+        }
+    }
+
+    // ---- ordering ----
+
+    /// <summary>Depth order: sorting ascending puts the farthest (largest z) first.</summary>
+    public virtual int CompareTo(IObject? other)
+    {
+        if (other is null) return -1;
+        float mine = Node.Position.Z, theirs = other.Node.Position.Z;
+        return theirs > mine ? 1 : theirs < mine ? -1 : 0;
+    }
+
+    // ---- per frame ----
+
+    /// <summary>Per-frame update by the room: a held object closes part of the gap to the finger.</summary>
+    public virtual void IUpdate()
+    {
+        if (isStatic || draggingPointerId == EMPTY) return;
+        currPos = touchPoint + offset;
+        speed = currPos - prevPos;
+        var p = Node.Position;
+        prevPos = new Vector2(p.X, p.Y);
+        float dt = Time.DeltaTime;
+        float gx = MathF.Min(speedMultiplier.X * dt, MAX_FOLLOW_GAIN), gy = MathF.Min(speedMultiplier.Y * dt, MAX_FOLLOW_GAIN);
+        var moved = OnPositionUpdate(new Vector3(p.X + speed.X * gx, p.Y + speed.Y * gy, p.Z));
+        OnMoved(new Vector2(moved.X, moved.Y) - prevPos);
+    }
+
+    /// <summary>Every follow step and every write of <see cref="Position"/> passes here.</summary>
+    public virtual Vector3 OnPositionUpdate(Vector3 newPosition)
+    {
+        Node.Position = newPosition;
+        return newPosition;
+    }
+
+    /// <summary>The instance id of the touch collider: the object's key in its room's object map.</summary>
+    public virtual int GetTouchableInstanceID() => TouchCollider.InstanceId;
+
+    // ---- pointer ----
+
+    /// <summary>A pointer went down on the object; returns the object that takes it, or null.</summary>
+    public virtual IObject? OnPointerDown(Vector2 worldPoint, int pointerId)
+    {
+        if (draggingPointerId != EMPTY) return null;
+        touchPoint = worldPoint;
+        var p = Node.Position;
+        offset = new Vector2(p.X - worldPoint.X, p.Y - worldPoint.Y);
+        prevPos = currPos = new Vector2(p.X, p.Y);
+        draggingPointerId = pointerId;
+        OnSelected();
+        return this;
+    }
+
+    /// <summary>The holding pointer moved; the object follows in its next update.</summary>
+    public virtual IObject? OnPointerDrag(Vector2 worldPoint, int pointerId)
+    {
+        if (pointerId != draggingPointerId) return null;
+        touchPoint = worldPoint;
+        iSystem?.iInputSystem?.AutoScroll();
+        return this;
+    }
+
+    /// <summary>The holding pointer came up: tap or release.</summary>
+    public virtual IObject? OnPointerUp(Vector2 worldPoint, int pointerId)
+    {
+        if (pointerId != draggingPointerId) return null;
+        draggingPointerId = EMPTY;
+        OnReleased();
+        return this;
+    }
+
+    /// <summary>Picked: a movable object detaches to the room, lifts to the drag depth and plays its pick sound.</summary>
+    public virtual void OnSelected()
+    {
+        Stub.LogEvent("Object Selected", "Name", Node.Name);
+        if (!isStatic)
+        {
+            SetParent(null, null);
+            OnPositionUpdate(Node.Position.SetZ(InteractiveSystem.DRAG_Z_ORDER));
+            StopMove();
+            PlayPickSound();
+        }
+        frameTouched = Time.FrameCount;
+        var local = Node.LocalPosition;
+        posTouched = new Vector2(local.X, local.Y);
+    }
+
+    // ---- release and hover ----
+
+    /// <summary>Hover tracking after each follow step.</summary>
+    public virtual void OnMoved(Vector2 moveVector)
+    {
+        if (isStatic) return;
+        if (hoverInteractor is not null)
+        {
+            if (IsOverlapAABB(hoverInteractor) && OnHoverStay(hoverInteractor)) return;
+            OnHoverExit(hoverInteractor);
+            hoverInteractor = null;
+            return;
+        }
+        if (onHoverFilter.IsEmpty()) return;
+        foreach (var candidate in GetCastedInteractors(onHoverFilter))
+        {
+            if (!OnHoverEnter(candidate)) continue;
+            hoverInteractor = candidate;
+            break;
+        }
+    }
+
+    /// <summary>Let go: a tap, or offered front to back to the entities under it until one accepts.</summary>
+    public virtual void OnReleased()
+    {
+        var local = Node.LocalPosition;
+        if (Time.FrameCount - frameTouched <= TAP_FRAMES
+            && (posTouched - new Vector2(local.X, local.Y)).LengthSquared() < TAP_MOVE_SQR
+            && OnTap()) return;
+        if (isStatic) return;
+        if (hoverInteractor is not null)
+        {
+            OnHoverExit(hoverInteractor);
+            hoverInteractor = null;
+        }
+        foreach (var candidate in GetCastedInteractors(onReleaseFilter))
+        {
+            if (!OnHandleInteractor(candidate)) continue;
+            Stub.LogEvent("Interaction", "Interactee", Node.Name, "Interactor", candidate.Node.Name);
+            World.Log.Debug(Node.Name + " handled By " + candidate, candidate.Node);
+            PlaySound(releasedClip, force: true);
+            break;
+        }
+    }
+
+    /// <summary>The dragged object came over an entity of its hover filter; true makes it the target.</summary>
+    public virtual bool OnHoverEnter(IEntity interactor) => false;
+
+    /// <summary>Still over the target; true keeps it.</summary>
+    public virtual bool OnHoverStay(IEntity interactor) => false;
+
+    /// <summary>Left the target.</summary>
+    public virtual bool OnHoverExit(IEntity interactor) => false;
+
+    /// <summary>A tap; true consumes it.</summary>
+    public virtual bool OnTap() => false;
+
+    /// <summary>Offers this object to a receiver; true when it took it.</summary>
+    public virtual bool OnHandleInteractor(IEntity intercator) => intercator.OnHandleInteractee(this);
+
+    /// <summary>Plays the ground-hit sound (restarting it).</summary>
+    public virtual void PlayGroundHitSound() => PlaySound(groundHitClip, force: true);
+
+    /// <summary>Plays the pick sound (restarting it).</summary>
+    public virtual void PlayPickSound() => PlaySound(pickClip, force: true);
+
+    /// <summary>
+    /// The registered entities of this room under the object whose kind is in the filter, front to back
+    /// (and nearest first among near-equal depths). The query runs on the first advance.
+    /// </summary>
+    public IEnumerable<IEntity> GetCastedInteractors(IFilter filter)
+    {
+        var main = MainCollider;
+        var room = iSystem;
+        if (main is null || room is null) yield break;
+        int count = World.Physics.OverlapCollider(main, contactFilter, colliders);
+        SortColliders(count, colliders);
+        for (int i = 0; i < count; i++)
+        {
+            var entity = room.GetIEntityByInstanceId(colliders[i].InstanceId);
+            if (entity is not null && filter.IsMatch(entity.id)) yield return entity;
+        }
+    }
+
+    /// <summary>Sorts each run of colliders less than 0.07 apart in depth by distance from this object, nearest first.</summary>
+    public void SortColliders(int count, Collider[] colliders)
+    {
+        if (count < 2) return;
+        int runStart = -1, runEnd = -1;
+        for (int i = 0; i < count - 1; i++)
+        {
+            float d = colliders[i + 1].Node.Position.Z - colliders[i].Node.Position.Z;
+            if (d < 0.07f)
+            {
+                if (runStart < 0) runStart = i;
+                runEnd = i + 1;
+            }
+            else if (runStart >= 0)
+            {
+                SortList(colliders, runStart, runEnd);
+                runStart = -1;
+            }
+        }
+        if (runStart >= 0) SortList(colliders, runStart, runEnd);
+    }
+
+    /// <summary>Selection sort of positions from..to (inclusive), nearest node pivot first; ties keep their order.</summary>
+    public void SortList(Collider[] colliders, int from, int to)
+    {
+        var me = Node.Position;
+        for (int p = from; p < to; p++)
+        {
+            for (int q = p + 1; q <= to; q++)
+            {
+                float dp = Vector3.DistanceSquared(me, colliders[p].Node.Position);
+                float dq = Vector3.DistanceSquared(me, colliders[q].Node.Position);
+                if (dq < dp) (colliders[p], colliders[q]) = (colliders[q], colliders[p]);
+            }
+        }
+    }
+
+    // ---- motion ----
+
+    /// <summary>
+    /// Moves the object to <paramref name="newPos"/>: the depth at once, x and y eased over frames by the
+    /// recipe (null: linear over about a fifth of a second). A new move cuts off the old one.
+    /// </summary>
+    public void MoveTo(Vector3 newPos, LerpFunction? lerpFunction, bool isLocal)
+    {
+        if (isLocal) Node.LocalPosition = Node.LocalPosition.SetZ(newPos.Z);
+        else Node.Position = Node.Position.SetZ(newPos.Z);
+        StopMove();
+        moveTask = StartTask(Move(newPos, lerpFunction, isLocal));
+    }
+
+    /// <summary>True while a <see cref="MoveTo"/> motion runs.</summary>
+    public bool IsMoving => moveTask is { IsRunning: true };
+
+    private void StopMove()
+    {
+        if (moveTask is null) return;
+        StopTask(moveTask);
+        moveTask = null;
+    }
+
+    private IEnumerator Move(Vector3 target, LerpFunction? recipe, bool isLocal)
+    {
+        var start = isLocal ? Node.LocalPosition : Node.Position;
+        float step = recipe?.step ?? Time.DeltaTime * 5f;
+        var curve = recipe?.function ?? EasingFunction.Linear;
+        var wait = recipe?.wait;
+        bool sound = recipe?.playGroundHitSound ?? false;
+        float progress = 0f;
+        while (true)
+        {
+            var p = Vector3Extension.Lerp(start, target, progress, curve);
+            if (isLocal) Node.LocalPosition = p;
+            else Position = p;
+            if (progress > 1f / 2.75f && sound)
+            {
+                PlayGroundHitSound();
+                sound = false;
+            }
+            else if (progress >= 1f)
+            {
+                // Cleared first: the callback may start the next move.
+                moveTask = null;
+                recipe?.OnFinish?.Invoke(this);
+                yield break;
+            }
+            yield return wait;
+            progress += step;
+        }
+    }
+
+    // ---- lifecycle ----
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        groundHitClip ??= LoadClip("Audio/ground_hit");
+    }
+
+    /// <inheritdoc/>
+    public override void OnRegistered()
+    {
+        iSystem!.RegisterIObject(this);
+        iSystem.RegisterTouchCollider(TouchCollider, this);
+        contactFilter.UseTriggers = true;
+    }
+
+    /// <inheritdoc/>
+    public override void OnUnRegistered()
+    {
+        iSystem!.UnRegisterIObject(this);
+        iSystem.UnRegisterTouchCollider(TouchCollider, this);
+    }
+}

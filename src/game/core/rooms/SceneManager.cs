@@ -1,0 +1,179 @@
+using System.Collections;
+using Core.Enitites;
+using Core.Systems;
+using Platform.Audio;
+using Platform.Engine;
+
+namespace Core;
+
+/// <summary>
+/// The game scene's room keeper: exactly one room is active (only it draws, updates and takes touches),
+/// the shared drawer follows it, entity sounds hush for a moment after a switch, and the scene's music plays.
+/// </summary>
+public class SceneManager : Component
+{
+    /// <summary>When false, entities play no sound effects.</summary>
+    public static bool soundEnabled = true;
+
+    // Two reasons for silence that must not undo each other: an open ad, and the hush after a room switch.
+    private static bool audioStopped;
+    private static int switchMutes;
+
+    private static SceneManager? instance;
+
+    /// <summary>The scene's music.</summary>
+    public AudioClip? backgroundMusic;
+
+    /// <summary>The rooms; the first is shown when the scene starts.</summary>
+    public InteractiveSystem?[] iSystems = [];
+
+    private InteractiveSystem? currentISystem;
+    private IEPalette? palette;
+    private int runningMutes;
+    private bool duplicate;
+    private bool hushOnEnable;
+    private bool placeholder;
+    private const float SWITCH_HUSH = 0.5f;
+
+    /// <summary>The scene manager of the loaded game scene; a detached stand-in when there is none.</summary>
+    public static SceneManager Instance
+    {
+        get
+        {
+            if (IsLive(instance)) return instance!;
+            instance = new SceneManager { placeholder = true };
+            return instance;
+        }
+    }
+
+    /// <summary>The active room.</summary>
+    public InteractiveSystem? CurrentISystem => currentISystem;
+
+    /// <summary>Makes a room the active one.</summary>
+    public static void SetScene(InteractiveSystem? iSystem) => Instance.SetSceneNow(iSystem);
+
+    /// <summary>Switches entity sounds off (an ad opened).</summary>
+    public void StopAudio()
+    {
+        audioStopped = true;
+        soundEnabled = false;
+    }
+
+    /// <summary>Switches entity sounds back on, unless a room switch is still hushing them.</summary>
+    public void ResumeAudio()
+    {
+        audioStopped = false;
+        soundEnabled = switchMutes == 0;
+    }
+
+    /// <summary>Hushes entity sounds for a while; overlapping hushes end with the last of them.</summary>
+    public IEnumerator DisableSound(float seconds)
+    {
+        switchMutes++;
+        runningMutes++;
+        soundEnabled = false;
+        while (seconds > 0)
+        {
+            seconds -= Time.DeltaTime;
+            yield return null;
+        }
+        EndMutes(1);
+    }
+
+    private void EndMutes(int count)
+    {
+        runningMutes -= count;
+        switchMutes = Math.Max(0, switchMutes - count);
+        soundEnabled = !audioStopped && switchMutes == 0;
+    }
+
+    private void SetSceneNow(InteractiveSystem? room)
+    {
+        if (room is null)
+        {
+            if (!placeholder) World.Log.Error("SetScene without a room", Node);
+            return;
+        }
+        if (room == currentISystem) return;
+        if (palette is { isShowing: true } && palette.GetISystem() is not null) palette.TogglePalette(false);
+        currentISystem?.Node.SetActive(false);
+        if (IsActiveAndEnabled) StartTask(DisableSound(SWITCH_HUSH));
+        else if (!placeholder) hushOnEnable = true; // the first room is set during creation, before tasks may start
+        currentISystem = room;
+        room.Node.SetActive(true);
+        palette?.SwitchISystem(room);
+    }
+
+    private static bool IsLive(SceneManager? m) => m is not null && (m.placeholder || !m.IsDestroyed && !m.Node.IsDestroying);
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        if (instance is not null && instance != this && !instance.placeholder && IsLive(instance) && instance.World == World)
+        {
+            // A second game scene's manager: the first keeps the rooms.
+            World.Log.Warn($"a scene manager already runs on '{instance.Node.Path}'; this one is removed", Node);
+            duplicate = true;
+            Node.Destroy();
+            return;
+        }
+        instance = this;
+        palette = Node.GetComponentInChildren<IEPalette>(includeInactive: true);
+        bool any = false;
+        for (int i = 0; i < iSystems.Length; i++)
+        {
+            if (iSystems[i] is { } room) { room.Node.SetActive(false); any = true; }
+            else World.Log.Error($"scene manager on '{Node.Path}': room {i} is missing", Node);
+        }
+        if (!any)
+        {
+            World.Log.Error($"scene manager on '{Node.Path}' has no rooms", Node);
+            return;
+        }
+        var first = FirstRoom()!;
+        SetSceneNow(first);
+        first.StartPanning();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        if (duplicate) return;
+        if (FirstRoom() is { } first) SetSceneNow(first);
+        if (backgroundMusic is not null)
+        {
+            var source = Node.AddComponent<AudioSource>();
+            source.clip = backgroundMusic;
+            source.loop = true;
+            source.Play();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        if (!hushOnEnable) return;
+        hushOnEnable = false;
+        StartTask(DisableSound(SWITCH_HUSH));
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        // The hush task stops with this component; its silence must not outlive it.
+        if (runningMutes > 0) EndMutes(runningMutes);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private InteractiveSystem? FirstRoom()
+    {
+        foreach (var r in iSystems)
+            if (r is not null) return r;
+        return null;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Library;
+
+namespace Core.Enitites;
+
+/// <summary>
+/// A floor band: the lower an object's bottom on it, the nearer it is drawn. An object standing on the
+/// band's bottom edge gets <see cref="startZ"/>; one <see cref="height"/> higher gets the ground's own z.
+/// </summary>
+public class IEGround : IEGroundSurface
+{
+    /// <summary>Width given to the main box at Init.</summary>
+    public float width = 50f;
+
+    /// <summary>Height given to the main box at Init; the divisor of the depth rule.</summary>
+    public float height = 50f;
+
+    /// <summary>The z span of the band; 0 or less takes the box's height at Init.</summary>
+    public float depth = 50f;
+
+    /// <summary>The z at the band's bottom edge: the node's world z minus <see cref="depth"/>, fixed at Init.</summary>
+    public float startZ;
+
+    /// <inheritdoc/>
+    public override void Init()
+    {
+        id = ID.GROUND;
+        var box = RequireMainCollider();
+        if (depth <= 0) depth = Top - Bottom;
+        startZ = Node.Position.Z - depth;
+        box.size = new Vector2(width, height);
+        box.offset = Vector2.Zero;
+    }
+
+    /// <summary>The depth of an object whose bottom is at <paramref name="bottom"/> (not clamped).</summary>
+    public float GetZOrder(float bottom) => startZ + depth * (bottom - Bottom) / height;
+
+    /// <summary>An object standing on the band gets its depth at once, where it is.</summary>
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee.Bottom < Bottom) return false;
+        var p = interactee.Position;
+        interactee.OnPositionUpdate(new Vector3(p.X, p.Y, GetZOrder(interactee.Bottom)));
+        return true;
+    }
+
+    /// <summary>An object falling onto the band at the point: it drops there over about a second.</summary>
+    public override bool OnHandleInteracteeFromTop(IObject interactee, Vector3 raycastPoint)
+    {
+        var target = interactee.PositionAfterSettingBottom(raycastPoint.Y);
+        float z = startZ + depth * (target.Y - Bottom) / height;
+        var curve = interactee.Bottom < Bottom ? (EasingFunction.Function)EasingFunction.Linear : EasingFunction.EaseOutBounce;
+        interactee.MoveTo(new Vector3(target.X, target.Y, z), LerpFunction.GetLerpFunction(curve, Time.DeltaTime, null), isLocal: false);
+        return true;
+    }
+}

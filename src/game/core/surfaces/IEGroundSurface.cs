@@ -1,0 +1,37 @@
+using System.Numerics;
+using Library;
+
+namespace Core.Enitites;
+
+/// <summary>A ledge: a dropped object becomes its child and stands on its top edge at a fixed local depth.</summary>
+public class IEGroundSurface : IEntity
+{
+    /// <summary>Extra height above the top edge at which a placed object's bottom rests.</summary>
+    public float localY;
+
+    /// <summary>Local z given to every object placed here.</summary>
+    public float localZ;
+
+    /// <inheritdoc/>
+    public override void Init() => id = ID.GROUNDSURFACE;
+
+    /// <summary>
+    /// Takes an object whose bottom is not below the ledge's bottom: it slides up quickly when dropped into
+    /// the ledge's body, and falls with a bounce when dropped from above.
+    /// </summary>
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee.Bottom < Bottom) return false;
+        interactee.SetParent(this, null);
+        var world = interactee.PositionAfterSettingBottom(Top + localY);
+        var target = Node.InverseTransformPoint(world);
+        var motion = interactee.Bottom < Top
+            ? LerpFunction.GetLerpFunction(EasingFunction.Linear, Time.DeltaTime * 5f, null)
+            : LerpFunction.GetGroundHitFunction();
+        interactee.MoveTo(new Vector3(target.X, target.Y, localZ), motion, isLocal: true);
+        return true;
+    }
+
+    /// <summary>An object falling from above (a wall's downward search); the point is not used here.</summary>
+    public virtual bool OnHandleInteracteeFromTop(IObject interactee, Vector3 raycastPoint) => OnHandleInteractee(interactee);
+}

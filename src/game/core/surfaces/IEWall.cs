@@ -1,0 +1,72 @@
+using System.Numerics;
+using Library;
+using Platform.Physics;
+
+namespace Core.Enitites;
+
+/// <summary>
+/// Upright scenery: an object dropped on it falls straight down onto the first ledge below that its
+/// release filter allows, or else to the wall's foot, a little spread so a pile does not fight over depth.
+/// </summary>
+public class IEWall : IEntity
+{
+    /// <summary>Width given to the main box at Init.</summary>
+    public float width = 50f;
+
+    /// <summary>Height given to the main box at Init.</summary>
+    public float height = 50f;
+
+    /// <summary>How far in front of the wall an object that falls to its foot is placed.</summary>
+    public float depth = 50f;
+
+    /// <summary>The fall to the foot.</summary>
+    protected LerpFunction lerpFunction = LerpFunction.GetGroundHitFunction();
+
+    /// <summary>The downward cast sees the entities' main colliders only.</summary>
+    protected ContactFilter filter2D;
+
+    /// <summary>The downward cast's results, reused.</summary>
+    protected RaycastHit[] raycastHits = new RaycastHit[10];
+
+    /// <inheritdoc/>
+    public override void Init()
+    {
+        id = ID.WALL;
+        var box = RequireMainCollider();
+        box.size = new Vector2(width, height);
+        box.offset = Vector2.Zero;
+        lerpFunction = LerpFunction.GetGroundHitFunction();
+        filter2D = default;
+        filter2D.SetLayerMask(World.Layers.GetMask(Layer.INTERACTABLE_8));
+        raycastHits = new RaycastHit[10];
+    }
+
+    /// <summary>Takes an object whose bottom is not below the wall's bottom and lets it fall.</summary>
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee.Bottom < Bottom) return false;
+        return HandleGroundBelow(interactee);
+    }
+
+    /// <summary>Lets the object fall from its position onto what lies below; always true.</summary>
+    public virtual bool HandleGroundBelow(IObject interactee)
+    {
+        var p = interactee.Position;
+        int hits = World.Physics.Raycast(new Vector2(p.X, p.Y), new Vector2(0, -1), float.PositiveInfinity, raycastHits, filter2D);
+        for (int i = 0; i < hits; i++)
+        {
+            var hit = raycastHits[i];
+            var entity = iSystem?.GetIEntityByInstanceId(hit.Collider!.InstanceId);
+            if (entity is null || entity.id == ID.GROUND || !interactee.onReleaseFilter.IsMatch(entity.id)) continue;
+            if (entity is not IEGroundSurface surface) continue;
+            if (!surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0))) continue;
+            World.Log.Debug(interactee.Node.Name + " handled by " + surface.Node.Name, surface.Node);
+            return true;
+        }
+        float r = World.Random.Range(0f, 0.5f);
+        var target = interactee.PositionAfterSettingBottom(Bottom - r);
+        float z = Node.Position.Z - depth - r;
+        interactee.MoveTo(new Vector3(target.X, target.Y, z), lerpFunction, isLocal: false);
+        return true;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Core.Enitites;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Render;
+
+namespace Core.Systems;
+
+/// <summary>
+/// A room's pointer router. It turns each event's screen point into a world point, offers a new touch
+/// to the objects whose touch colliders contain it (front first) and then to the room's scroller, and
+/// remembers per pointer which object listens, so several fingers hold several objects at once.
+/// </summary>
+public sealed class IInputSystem
+{
+    private const int SLOTS = 10;
+
+    /// <summary>One pointer's slot: its last event and its listener.</summary>
+    public struct PointerEvent
+    {
+        /// <summary>The last event seen for the slot.</summary>
+        public PointerEventData? eventData;
+
+        /// <summary>The object listening to the pointer, or null.</summary>
+        public IObject? iObject;
+    }
+
+    private readonly InteractiveSystem iSystem;
+    private readonly SortedList<int, IObject> listeners;
+    private readonly PointerEvent[] pointerEvents = new PointerEvent[SLOTS];
+    private PointerEventData? currentEventData;
+    private readonly Camera camera;
+    private readonly Vector2 zeroVector = Vector2.Zero;
+    private readonly RaycastHit[] raycastHits = new RaycastHit[SLOTS];
+    private readonly int touchMask;
+
+    /// <summary>Creates the router of a room (after the room has found its camera).</summary>
+    public IInputSystem(InteractiveSystem iSystem)
+    {
+        this.iSystem = iSystem;
+        listeners = iSystem.touchColliders;
+        camera = iSystem.Camera ?? throw new InvalidOperationException($"room '{iSystem.Node.Path}' has no camera");
+        touchMask = iSystem.World.Layers.GetMask(Core.Layer.TOUCHABLE_9);
+    }
+
+    /// <summary>The event being handled, or null outside the three handlers.</summary>
+    public PointerEventData? CurrentEventData => currentEventData;
+
+    /// <summary>A new touch: the first candidate that takes it becomes the pointer's listener.</summary>
+    public IObject? OnPointerDown(PointerEventData eventData)
+    {
+        currentEventData = eventData;
+        var p = WorldPoint(eventData);
+        IObject? r = null;
+        foreach (var candidate in OverlappingListeners(p))
+        {
+            r = candidate.OnPointerDown(p, eventData.pointerId);
+            if (r is not null) break;
+        }
+        cachePointerEventData(eventData, r);
+        currentEventData = null;
+        return r;
+    }
+
+    /// <summary>A move: to the listener first, then to the candidates under the finger.</summary>
+    public IObject? OnDrag(PointerEventData eventData)
+    {
+        currentEventData = eventData;
+        var p = WorldPoint(eventData);
+        int id = eventData.pointerId;
+        var r = GetPointerEventListener(id)?.OnPointerDrag(p, id);
+        if (r is null)
+        {
+            foreach (var candidate in OverlappingListeners(p))
+            {
+                r = candidate.OnPointerDrag(p, id);
+                if (r is not null) break;
+            }
+        }
+        cachePointerEventData(eventData, r);
+        currentEventData = null;
+        return r;
+    }
+
+    /// <summary>The pointer came up: to the listener first, then to the candidates; the slot keeps no listener.</summary>
+    public IObject? OnPointerUp(PointerEventData eventData)
+    {
+        currentEventData = eventData;
+        var p = WorldPoint(eventData);
+        int id = eventData.pointerId;
+        var r = GetPointerEventListener(id)?.OnPointerUp(p, id);
+        if (r is null)
+        {
+            foreach (var candidate in OverlappingListeners(p))
+            {
+                r = candidate.OnPointerUp(p, id);
+                if (r is not null) break;
+            }
+        }
+        cachePointerEventData(eventData, null);
+        currentEventData = null;
+        return r;
+    }
+
+    /// <summary>While a handler runs: a finger near the left or right edge scrolls the room.</summary>
+    public void AutoScroll()
+    {
+        if (currentEventData is null) return;
+        var v = camera.ScreenToViewport(new Vector3(currentEventData.position, 0));
+        iSystem.ScrollingListner?.AutoScroll(new Vector2(v.X - 0.5f, v.Y - 0.5f), currentEventData.pointerId);
+    }
+
+    /// <summary>The objects whose touch colliders contain the point, in the query's order (front first), then the scroller.</summary>
+    public IEnumerable<IObject> OverlappingListeners(Vector2 worldPos)
+    {
+        int hits = iSystem.World.Physics.Raycast(worldPos, zeroVector, 500f, raycastHits, touchMask);
+        for (int i = 0; i < hits; i++)
+        {
+            var c = raycastHits[i].Collider;
+            if (c is not null && listeners.TryGetValue(c.InstanceId, out var o)) yield return o;
+        }
+        if (iSystem.ScrollingListner is { } s) yield return s;
+    }
+
+    /// <summary>Stores the event and the listener in the pointer's slot.</summary>
+    public void cachePointerEventData(PointerEventData eventData, IObject? listener)
+    {
+        ref var slot = ref pointerEvents[Slot(eventData.pointerId)];
+        slot.eventData = eventData;
+        slot.iObject = listener;
+    }
+
+    /// <summary>The last event of the pointer, or null when its slot holds another pointer's.</summary>
+    public PointerEventData? GetPointerEventData(int pointerId)
+    {
+        var e = pointerEvents[Slot(pointerId)].eventData;
+        return e is not null && e.pointerId == pointerId ? e : null;
+    }
+
+    /// <summary>The listener in the pointer's slot (the slot's pointer id is not checked).</summary>
+    public IObject? GetPointerEventListener(int pointerId) => pointerEvents[Slot(pointerId)].iObject;
+
+    /// <summary>The app was paused: every held object is let go where its finger was last seen.</summary>
+    public void OnPause()
+    {
+        for (int i = 0; i < SLOTS; i++)
+        {
+            var slot = pointerEvents[i];
+            if (slot.iObject is not null && slot.eventData is not null) OnPointerUp(slot.eventData);
+        }
+    }
+
+    private Vector2 WorldPoint(PointerEventData e)
+    {
+        var w = camera.ScreenToWorld(new Vector3(e.position, 0));
+        return new Vector2(w.X, w.Y);
+    }
+
+    private static int Slot(int pointerId) => Math.Clamp(pointerId, 0, SLOTS - 1);
+}
