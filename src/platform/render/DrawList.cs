@@ -11,7 +11,8 @@ public sealed class DrawList
     private DrawItem[] items = new DrawItem[256];
     private DrawPass[] passes = new DrawPass[4];
     private Vector2[] linePoints = new Vector2[64];
-    private static readonly Comparison<DrawItem> Order = CompareItems; // cached: a method group allocates per call
+    private SortKey[] keys = new SortKey[256];
+    private DrawItem[] sorted = new DrawItem[256];
 
     /// <summary>Items of every pass.</summary>
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, ItemCount);
@@ -70,14 +71,45 @@ public sealed class DrawList
     {
         ref var p = ref passes[PassCount];
         p.Count = ItemCount - p.Start;
-        items.AsSpan(p.Start, p.Count).Sort(Order);
+        SortPass(p.Start, p.Count);
         PassCount++;
     }
 
-    private static int CompareItems(DrawItem a, DrawItem b)
+    // Sorting the items themselves copies two 100-byte structs per comparison (most of a frame with a
+    // few thousand sprites): sort small keys instead, then move each item once.
+    private void SortPass(int start, int count)
     {
-        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-        if (a.Z != b.Z) return b.Z.CompareTo(a.Z); // farther (larger z) first
-        return a.Sequence.CompareTo(b.Sequence);
+        if (count < 2) return;
+        if (keys.Length < count)
+        {
+            keys = new SortKey[items.Length];
+            sorted = new DrawItem[items.Length];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var item = ref items[start + i];
+            keys[i] = new SortKey(item.SortingOrder, item.Z, item.Sequence, i);
+        }
+        keys.AsSpan(0, count).Sort();
+        for (int i = 0; i < count; i++) sorted[i] = items[start + keys[i].Index];
+        sorted.AsSpan(0, count).CopyTo(items.AsSpan(start, count));
+        Array.Clear(sorted, 0, count); // hold no textures or nodes past the frame
+    }
+
+    /// <summary>Sorting order, then farther z first, then creation; ties keep the order items were added in.</summary>
+    private readonly struct SortKey(int order, float z, int sequence, int index) : IComparable<SortKey>
+    {
+        private readonly int order = order;
+        private readonly float z = z;
+        private readonly int sequence = sequence;
+        public readonly int Index = index;
+
+        public int CompareTo(SortKey other)
+        {
+            if (order != other.order) return order.CompareTo(other.order);
+            if (z != other.z) return other.z.CompareTo(z); // farther (larger z) first
+            if (sequence != other.sequence) return sequence.CompareTo(other.sequence);
+            return Index.CompareTo(other.Index);
+        }
     }
 }
