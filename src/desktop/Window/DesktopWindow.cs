@@ -50,12 +50,17 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public static DesktopWindow? Open(World world, string title, int width = DefaultWidth, int height = DefaultHeight)
     {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            world.Log.Error($"cannot open a window: {reason}; --headless runs without one");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
-            world.Log.Error("cannot open a window (is there a display?); --headless runs without one");
+            world.Log.Error("cannot open a window; --headless runs without one");
             return null;
         }
         Raylib.SetWindowMinSize(320, 180);
@@ -72,8 +77,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Reads the window's state before a step: keys, size, pause.</summary>
     public void BeginFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) world.Input.PressBack();
+        // Raylib's press queue, not its key states: a tap shorter than a frame still counts.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            else if (key == (int)KeyboardKey.Escape) world.Input.PressBack();
+        }
         world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         bool focused = Raylib.IsWindowFocused();

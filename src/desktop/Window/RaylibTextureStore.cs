@@ -20,5 +20,10 @@ public sealed class RaylibTextureStore(Log log) : TextureStore(log)
     }
 
     /// <inheritdoc/>
-    protected override void ReleaseNative(object native) => Raylib.UnloadTexture((Texture2D)native);
+    protected override void ReleaseNative(object native)
+    {
+        // A picture re-rasterised mid-frame may already sit in the pending batch: draw that first.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture((Texture2D)native);
+    }
 }
