@@ -39,6 +39,10 @@ public class DemoSceneTests
         var (world, problems) = LoadDemo();
         world.Step(Dt);
 
+        var music = world.Find("Music")!.GetComponent<Platform.Audio.AudioSource>()!;
+        Assert.True(music.IsPlaying);
+        Assert.False(music.clip!.IsPlaceholder);
+
         Assert.Empty(problems);
         var items = world.Render.DrawList.Items.ToArray();
         Assert.Contains(items, i => i.Kind == DrawKind.Quad);
@@ -56,7 +60,7 @@ public class DemoSceneTests
 
         Click(world, gobble.Position + new Vector3(0, 1.2f, 0));
         world.Step(Dt);
-        Assert.Contains(world.Audio.History, name => name.EndsWith("character_pick", StringComparison.Ordinal));
+        Assert.Single(world.Audio.History, name => name.EndsWith("character_pick", StringComparison.Ordinal));
         Assert.Equal(1, gobble.GetComponent<HopOnClick>()!.Hops);
 
         float highest = ground.Y;
@@ -74,9 +78,10 @@ public class DemoSceneTests
     {
         var (world, _) = LoadDemo();
         world.Step(Dt);
+        var before = world.Audio.History.ToArray(); // the music
         Click(world, new Vector3(-7, 0.5f, 0));
         world.Step(Dt);
-        Assert.Empty(world.Audio.History);
+        Assert.Equal(before, world.Audio.History);
     }
 
     [Fact]

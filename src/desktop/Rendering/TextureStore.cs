@@ -93,9 +93,26 @@ public abstract class TextureStore : IDisposable
         if (bitmap is null) return quiet ? null : Fail(texture, error ?? "unknown error");
         using (bitmap)
         {
-            RasterCount++;
+            if (!TryUpload(texture, bitmap, quiet, out var native)) return null;
             var uv = new Vector2(scale / bitmap.Width, scale / bitmap.Height);
-            return Keep(new RasterTexture(this, Upload(bitmap), bitmap.Width, bitmap.Height, scale, uv, canGrow: true, shared: false));
+            return Keep(new RasterTexture(this, native, bitmap.Width, bitmap.Height, scale, uv, canGrow: true, shared: false));
+        }
+    }
+
+    private bool TryUpload(Texture texture, SKBitmap bitmap, bool quiet, out object native)
+    {
+        try
+        {
+            native = Upload(bitmap);
+            RasterCount++;
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            // The driver may refuse one big picture; the rest of the game still draws.
+            native = null!;
+            if (!quiet) Fail(texture, e.Message);
+            return false;
         }
     }
 
@@ -106,8 +123,8 @@ public abstract class TextureStore : IDisposable
             return Fail(texture, $"{pixels.Length} bytes of pixels do not make a {texture.Width}x{texture.Height} RGBA picture");
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
-        RasterCount++;
-        return Keep(new RasterTexture(this, Upload(bitmap), w, h, 1f, new Vector2(1f / w, 1f / h), canGrow: false, shared: false));
+        if (!TryUpload(texture, bitmap, quiet: false, out var native)) return null;
+        return Keep(new RasterTexture(this, native, w, h, 1f, new Vector2(1f / w, 1f / h), canGrow: false, shared: false));
     }
 
     private RasterTexture? Fail(Texture texture, string why)

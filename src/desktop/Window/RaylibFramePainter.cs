@@ -56,7 +56,12 @@ public sealed class RaylibFramePainter(Log log) : FramePainter(new RaylibTexture
     /// <inheritdoc/>
     protected override unsafe void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color)
     {
-        fixed (Vector2* p = points) Raylib.DrawSplineLinear(p, points.Length, width, Premultiplied(color));
+        var c = Premultiplied(color);
+        fixed (Vector2* p = points) Raylib.DrawSplineLinear(p, points.Length, width, c);
+        // Round joints and ends, as the software renderer draws them. Only opaque lines: a translucent
+        // circle over the strip would show as a darker blob.
+        if (c.A != 255 || width < 3) return;
+        foreach (var point in points) Raylib.DrawCircleV(point, width * 0.5f, c);
     }
 
     /// <inheritdoc/>
