@@ -64,6 +64,8 @@ public class IOScrollingObject : IObject
     public TaskHandle? panCameraTask;
 
     private float pressTravel;
+    private IObject? heldAtEdge;
+    private Vector2 edgeViewport;
     private int limitsWidth, limitsHeight;
 
     /// <summary>Where the camera is heading.</summary>
@@ -114,6 +116,7 @@ public class IOScrollingObject : IObject
         float t = pointerId == EMPTY ? EASE : 1f;
         float x = camX + (targetPosition.X - camX) * t;
         room.CameraPositionX = Clamp(x, leftLimit, rightLimit);
+        DragHeldAtEdge();
         ParallaxUpdate();
     }
 
@@ -206,10 +209,22 @@ public class IOScrollingObject : IObject
         var v = new Vector2(vp.X - 0.5f, vp.Y - 0.5f);
         if (AutoScroll(v, autoScrollPointerId))
         {
-            var w = cam.ViewportToWorld(new Vector3(v.X + 0.5f, v.Y + 0.5f, 0));
-            listener.OnPointerDrag(new Vector2(w.X, w.Y), autoScrollPointerId);
+            // The held object is told once this frame's camera x is known (see IUpdate), so it chases
+            // the point under the finger with the view where it will be drawn.
+            heldAtEdge = listener;
+            edgeViewport = v + new Vector2(0.5f, 0.5f);
         }
         else autoScrollPointerId = EMPTY;
+    }
+
+    private void DragHeldAtEdge()
+    {
+        var listener = heldAtEdge;
+        heldAtEdge = null;
+        if (listener is null || iSystem?.Camera is not { } cam) return;
+        var w = cam.ViewportToWorld(new Vector3(edgeViewport, 0));
+        w.X += CameraWorldX() - cam.Node.Position.X;
+        listener.OnPointerDrag(new Vector2(w.X, w.Y), autoScrollPointerId);
     }
 
     // ---- glide-in ----
