@@ -14,15 +14,17 @@ public static class Measure
     }
 
     /// <summary>
-    /// Runs <paramref name="step"/> for warm-up (at least <paramref name="warmupCount"/> times and half a second,
-    /// so the JIT has settled), then <paramref name="count"/> timed times. Returns the median microseconds a
+    /// Runs <paramref name="step"/> for warm-up (at least <paramref name="warmupCount"/> times and a second and a
+    /// half, so the JIT has finished moving the hot code to its optimised tier), then <paramref name="count"/> timed times. Returns the median microseconds a
     /// call and the bytes allocated a call on this thread over the timed calls.
     /// </summary>
     public static (double MedianMicros, double BytesPerCall) Each(Action step, int count, int warmupCount = 300)
     {
         var warm = Stopwatch.StartNew();
-        for (int i = 0; i < warmupCount || warm.ElapsedMilliseconds < 500; i++) step();
+        for (int i = 0; i < warmupCount || warm.ElapsedMilliseconds < 1500; i++) step();
         var times = new double[count];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < count; i++)
         {

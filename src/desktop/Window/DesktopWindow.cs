@@ -19,6 +19,7 @@ public sealed class DesktopWindow : IDisposable
 
     private readonly World world;
     private bool hadFocus;
+    private bool windowPaused;
     private bool disposed;
 
     private DesktopWindow(World world, RaylibAudioOutput? audio)
@@ -89,7 +90,9 @@ public sealed class DesktopWindow : IDisposable
         hadFocus |= focused;
         // Some desktops (and a bare X server) never give a new window focus: only a loss counts.
         bool paused = Raylib.IsWindowMinimized() || (hadFocus && !focused);
-        world.SetPaused(paused);
+        // Only a change of the window's own state counts, so a scripted pause is not undone at once.
+        if (paused != windowPaused) world.SetPaused(paused);
+        windowPaused = paused;
     }
 
     /// <summary>Draws the world's current draw list.</summary>
