@@ -225,13 +225,20 @@ public class CameraTests
         room.palette = palette;
         rig.Tap(room, new Vector2(0, 3));
         Assert.False(palette.isShowing);
-        // A quick swipe is a pan, not a tap.
+        // A quick swipe still counts: the scroller's own node never moves.
         palette.isShowing = true;
         rig.Down(room, new Vector2(0, 3));
         rig.Step();
         rig.Move(room, new Vector2(-2, 3));
         rig.Step();
         rig.Up(room, new Vector2(-2, 3));
+        rig.Step();
+        Assert.False(palette.isShowing);
+        // A long press does not.
+        palette.isShowing = true;
+        rig.Down(room, new Vector2(0, 3));
+        for (int i = 0; i < 15; i++) rig.Step();
+        rig.Up(room, new Vector2(0, 3));
         rig.Step();
         Assert.True(palette.isShowing);
     }

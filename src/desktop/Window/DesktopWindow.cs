@@ -20,6 +20,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly World world;
     private bool hadFocus;
     private bool windowPaused;
+    private int targetFrameRate = -1;
     private bool disposed;
 
     private DesktopWindow(World world, RaylibAudioOutput? audio)
@@ -66,7 +67,7 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(world.TargetFrameRate);
         var audio = RaylibAudioOutput.Open(world.Log);
         var window = new DesktopWindow(world, audio);
         world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -85,6 +86,11 @@ public sealed class DesktopWindow : IDisposable
             else if (key == (int)KeyboardKey.Escape) world.Input.PressBack();
         }
         world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (world.TargetFrameRate != targetFrameRate)
+        {
+            targetFrameRate = world.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
+        }
 
         bool focused = Raylib.IsWindowFocused();
         hadFocus |= focused;

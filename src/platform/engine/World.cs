@@ -75,6 +75,9 @@ public sealed class World
     /// <summary>True while the app is paused (minimised or without focus).</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>Frames per second the window aims for; the game may change it, the window follows.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     /// <summary>The roots of the tree.</summary>
     public IReadOnlyList<Node> Roots => roots;
 

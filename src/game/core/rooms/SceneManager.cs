@@ -118,6 +118,7 @@ public class SceneManager : Component
             return;
         }
         instance = this;
+        World.TargetFrameRate = 60;
         palette = Node.GetComponentInChildren<IEPalette>(includeInactive: true);
         bool any = false;
         for (int i = 0; i < iSystems.Length; i++)

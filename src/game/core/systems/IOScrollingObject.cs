@@ -18,8 +18,6 @@ public class IOScrollingObject : IObject
     private const float AUTO_SCROLL_STEP = 0.15f;
     private const float FLING = 5f;
     private const float EASE = 0.1f;
-    // A press that travelled this far is a pan, not a tap that would close the drawer.
-    private const float TAP_TRAVEL = 0.25f;
 
     /// <summary>Distance from the screen centre, in viewport units, at which a dragged object scrolls the view.</summary>
     public float autoScrollThreshold = 0.4f;
@@ -63,7 +61,6 @@ public class IOScrollingObject : IObject
     /// <summary>The running glide-in pan.</summary>
     public TaskHandle? panCameraTask;
 
-    private float pressTravel;
     private IObject? heldAtEdge;
     private Vector2 edgeViewport;
     private int limitsWidth, limitsHeight;
@@ -141,7 +138,6 @@ public class IOScrollingObject : IObject
         lastTouch = new Vector3(worldPoint, 0);
         draggedDistance = Vector3.Zero;
         targetPosition = iSystem?.Camera?.Node.LocalPosition ?? targetPosition;
-        pressTravel = 0;
         OnSelected();
         return this;
     }
@@ -152,7 +148,6 @@ public class IOScrollingObject : IObject
         if (pointerId != this.pointerId) return this;
         var here = new Vector3(worldPoint, 0);
         var d = lastTouch - here;
-        pressTravel += d.Length();
         if (lockX) d.X = 0;
         if (lockY) d.Y = 0;
         d.Z = 0;
@@ -174,10 +169,10 @@ public class IOScrollingObject : IObject
         return this;
     }
 
-    /// <summary>A short press on the background closes an open drawer.</summary>
+    /// <summary>A short press on the background (moved or not: the scroller itself never moves) closes an open drawer.</summary>
     public override bool OnTap()
     {
-        if (pressTravel < TAP_TRAVEL && iSystem?.palette is { isShowing: true } p) p.TogglePalette(true);
+        if (iSystem?.palette is { isShowing: true } p) p.TogglePalette(true);
         return true;
     }
 
