@@ -113,7 +113,8 @@ internal sealed partial class YamlFileReader
         int hash = text.IndexOf('#');
         string path = hash < 0 ? text : text[..hash];
         string? typeName = hash < 0 ? null : text[(hash + 1)..];
-        var target = FindPath(path) ?? throw Fail(v, $"{what}: !ref '{text}': no node at '{path}'");
+        var target = FindPath(path);
+        if (target is null) return Missing(v, $"{what}: !ref '{text}': no node at '{path}'");
 
         if (type == typeof(Node))
         {
@@ -123,7 +124,7 @@ internal sealed partial class YamlFileReader
         if (typeName is null)
         {
             return target.GetComponent(type)
-                ?? throw Fail(v, $"{what}: !ref '{text}': no {TypeLabel(type)} on '{path}'");
+                ?? Missing(v, $"{what}: !ref '{text}': no {TypeLabel(type)} on '{path}'");
         }
         var named = ComponentTypes.FindReferable(typeName) ?? throw Fail(v, $"{what}: !ref '{text}': {UnknownType(typeName)}");
         Component? anyNamed = null;
@@ -133,9 +134,16 @@ internal sealed partial class YamlFileReader
             if (type.IsInstanceOfType(c)) return c;
             anyNamed ??= c;
         }
-        throw Fail(v, anyNamed is null
-            ? $"{what}: !ref '{text}': no {typeName} on '{path}'"
-            : $"{what}: !ref '{text}': the {typeName} on '{path}' is not a {TypeLabel(type)}");
+        if (anyNamed is null) return Missing(v, $"{what}: !ref '{text}': no {typeName} on '{path}'");
+        throw Fail(v, $"{what}: !ref '{text}': the {typeName} on '{path}' is not a {TypeLabel(type)}");
+    }
+
+    // A reference whose target is missing leaves the field empty and says so: the rest of the scene still
+    // loads, and the component that needed it reports what it does without it.
+    private object? Missing(YamlNode at, string what)
+    {
+        world.Log.Error($"{file}:{at.Start.Line}:{at.Start.Column}: {what}; the field is left empty");
+        return null;
     }
 
     // The first part names a root node (in a template: the template's own root).

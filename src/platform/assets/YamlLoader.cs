@@ -6,7 +6,8 @@ namespace Platform.Assets;
 /// Reads scene and template files into detached node trees. The whole tree is built and every field set
 /// (references resolved last) before anything is returned, so the caller attaches a finished tree and
 /// creation steps see it whole. Any problem is an <see cref="AssetFormatException"/> naming file, line
-/// and column.
+/// and column, except a <c>!ref</c> whose node or component is not there: that is one error log line
+/// with the place, and the field stays empty, so one stale reference does not cost the whole scene.
 /// </summary>
 /// <remarks>
 /// A scene is a mapping with <c>nodes:</c>, a list of root nodes; a template a mapping with <c>node:</c>,

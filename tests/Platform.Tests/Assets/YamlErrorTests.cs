@@ -74,9 +74,7 @@ public class YamlErrorTests(ErrorTemplates templates) : IClassFixture<ErrorTempl
         { Holder + "          picture: ../../outside", "5:20: Platform.Tests.Assets.Holder.picture: resource path '../../outside' leaves the assets folder" },
         // references
         { Holder + "          target: Room", "5:19: Platform.Tests.Assets.Holder.target: expected !ref Path/To/Node, got 'Room'" },
-        { Holder + "          target: !ref Room/Nope", "5:19: Platform.Tests.Assets.Holder.target: !ref 'Room/Nope': no node at 'Room/Nope'" },
         { Holder + "          target: !ref Room#BoxCollider", "5:19: Platform.Tests.Assets.Holder.target: !ref 'Room#BoxCollider': a node field takes no '#Type'" },
-        { Holder + "          box: !ref Room", "5:16: Platform.Tests.Assets.Holder.box: !ref 'Room': no BoxCollider on 'Room'" },
         { Holder + "          other: !ref Room#Nope", "5:18: Platform.Tests.Assets.Holder.other: !ref 'Room#Nope': unknown component type 'Nope'" },
         { H + "      - Camera\n      - Platform.Tests.Assets.Holder:\n          box: !ref Room#Camera", "6:16: Platform.Tests.Assets.Holder.box: !ref 'Room#Camera': the Camera on 'Room' is not a BoxCollider" },
         // node keys, layers
@@ -108,6 +106,28 @@ public class YamlErrorTests(ErrorTemplates templates) : IClassFixture<ErrorTempl
         Assert.Equal($"{File}:{expected}", e.Message);
         Assert.Equal(File, e.File);
         Assert.Equal(int.Parse(expected.Split(':')[0]), e.Line);
+    }
+
+    public static TheoryData<string, string> MissingTargets => new()
+    {
+        { Holder + "          target: !ref Room/Nope", "5:19: Platform.Tests.Assets.Holder.target: !ref 'Room/Nope': no node at 'Room/Nope'" },
+        { Holder + "          box: !ref Room", "5:16: Platform.Tests.Assets.Holder.box: !ref 'Room': no BoxCollider on 'Room'" },
+        { Holder + "          nodes: [!ref Room, !ref Gone]", "5:30: Platform.Tests.Assets.Holder.nodes[1]: !ref 'Gone': no node at 'Gone'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingTargets))]
+    public void A_reference_to_nothing_is_left_empty_with_one_error_and_the_scene_still_loads(string yaml, string expected)
+    {
+        var (world, resources, log) = templates.Assets.NewWorld();
+
+        var roots = resources.Yaml.ReadScene(world, yaml, File);
+
+        var holder = roots[0].GetComponent<Holder>()!;
+        Assert.Null(holder.target);
+        Assert.Null(holder.box);
+        var error = Assert.Single(log, l => l.Level == Platform.Engine.LogLevel.Error);
+        Assert.Equal($"{File}:{expected}; the field is left empty", error.Message);
     }
 
     [Theory]
