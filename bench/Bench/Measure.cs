@@ -37,6 +37,37 @@ public static class Measure
     }
 
     /// <summary>
+    /// Like <see cref="Each"/> for work that needs setting up and putting back around each call: only
+    /// <paramref name="timed"/> is timed and its allocations counted; <paramref name="setup"/> runs before
+    /// it and <paramref name="after"/> after it, every time, warm-up included.
+    /// </summary>
+    public static (double MedianMicros, double BytesPerCall) EachAfter(Action setup, Action timed, Action after, int count, int warmupCount = 300)
+    {
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < warmupCount || warm.ElapsedMilliseconds < 1500; i++)
+        {
+            setup();
+            timed();
+            after();
+        }
+        var times = new double[count];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long bytes = 0;
+        for (int i = 0; i < count; i++)
+        {
+            setup();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            timed();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            after();
+        }
+        return (Median(times), (double)bytes / count);
+    }
+
+    /// <summary>
     /// Like <see cref="Each"/> for calls too short to time one by one: batches of <paramref name="batch"/>
     /// calls are timed and the median batch is divided by its size.
     /// </summary>

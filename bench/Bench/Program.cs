@@ -9,6 +9,8 @@ using Bench;
 [
     ("frame", FrameStep.Run),
     ("queries", Queries.Run),
+    ("room update", RoomBench.Updates),
+    ("room drop", RoomBench.Drops),
     ("scene", SceneLoad.Run),
     ("startup", Startup.Run),
 ];

@@ -15,7 +15,8 @@ namespace Platform.Input;
 public sealed class InputSystem
 {
     private readonly World world;
-    private readonly List<PointerEvent> queue = [];
+    private List<PointerEvent> queue = [];
+    private List<PointerEvent> dispatching = [];
     private readonly List<IInputSource> sources = [];
     private readonly List<IPointerRaycaster> raycasters = [];
     private readonly Dictionary<int, Press> presses = [];
@@ -69,10 +70,19 @@ public sealed class InputSystem
         backQueued = false;
         PrimaryPressedThisFrame = false;
         if (queue.Count == 0) return;
-        // Handlers may queue more events; those wait for the next frame.
-        var batch = queue.ToArray();
-        queue.Clear();
-        foreach (var e in batch) Route(e);
+        // Handlers may queue more events; those wait for the next frame. Two lists take turns, so a
+        // frame with events allocates nothing.
+        var batch = queue;
+        queue = dispatching;
+        dispatching = batch;
+        try
+        {
+            for (int i = 0; i < batch.Count; i++) Route(batch[i]);
+        }
+        finally
+        {
+            batch.Clear();
+        }
     }
 
     private void Route(PointerEvent e)
@@ -87,29 +97,30 @@ public sealed class InputSystem
                 var target = HitTest(e.Position);
                 var press = new Press(new PointerEventData(e.PointerId, e.Position) { pressPosition = e.Position }, target);
                 presses[e.PointerId] = press;
-                if (press.Down is not null) Call(press.Down, c => ((IPointerDownHandler)c).OnPointerDown(press.Data));
+                if (press.Down is not null) Call(press.Down, press.Data, static (c, d) => ((IPointerDownHandler)c).OnPointerDown(d));
                 break;
             case PointerPhase.Move:
                 if (!presses.TryGetValue(e.PointerId, out var held)) return;
                 held.Data.delta = e.Position - last;
                 held.Data.position = e.Position;
-                if (held.Drag is not null) Call(held.Drag, c => ((IDragHandler)c).OnDrag(held.Data));
+                if (held.Drag is not null) Call(held.Drag, held.Data, static (c, d) => ((IDragHandler)c).OnDrag(d));
                 break;
             case PointerPhase.Up:
                 if (!presses.Remove(e.PointerId, out var up)) return;
                 up.Data.delta = e.Position - last;
                 up.Data.position = e.Position;
-                if (up.Up is not null) Call(up.Up, c => ((IPointerUpHandler)c).OnPointerUp(up.Data));
+                if (up.Up is not null) Call(up.Up, up.Data, static (c, d) => ((IPointerUpHandler)c).OnPointerUp(d));
                 if (up.Click is not null && HitTest(e.Position) == up.Node)
-                    Call(up.Click, c => ((IPointerClickHandler)c).OnPointerClick(up.Data));
+                    Call(up.Click, up.Data, static (c, d) => ((IPointerClickHandler)c).OnPointerClick(d));
                 break;
         }
     }
 
-    private void Call(Component c, Action<Component> handler)
+    // Static handlers with the event passed in: a lambda capturing the press would allocate on every event.
+    private void Call(Component c, PointerEventData data, Action<Component, PointerEventData> handler)
     {
         if (!c.IsActiveAndEnabled) return;
-        try { handler(c); }
+        try { handler(c, data); }
         catch (Exception ex) { world.ReportException(ex, c, "pointer handler"); }
     }
 
