@@ -27,6 +27,8 @@ public sealed class Rig
         World = new World(seed, width, height);
         World.Log.Print = false;
         World.Log.Written += Lines.Add;
+        // Sound switches are process-wide: clear what an earlier test may have left muted.
+        SceneManager.Instance.ResumeAudio();
         SceneManager.soundEnabled = true;
         Stub.Logged += OnEvent;
     }

@@ -45,11 +45,10 @@ public class IOSceneSwitch : IObject
         SceneManager.SetScene(targetScene);
         var spawn = spawnPoint is { IsDestroyed: false } ? spawnPoint.Position : targetScene.Node.Position;
         if (spawnPoint is null) world.Log.Error($"scene switch '{Node.Path}' has no spawn point; parcels go to the room's origin", Node);
-        var sent = new HashSet<IObject>();
         foreach (var parcel in parcels)
         {
-            // A parcel sent twice moves once; one destroyed meanwhile stays behind.
-            if (parcel is null || parcel.IsDestroyed || !sent.Add(parcel)) continue;
+            // One destroyed since it was sent has nothing left to move.
+            if (parcel is null || parcel.IsDestroyed) continue;
             parcel.Node.SetParent(targetScene.Node, keepWorld: true);
             int k = world.Random.Range(-2, 1);
             float r = world.Random.Range(-2f, 2f);

@@ -17,7 +17,6 @@ public class SceneManager : Component
 
     // Two reasons for silence that must not undo each other: an open ad, and the hush after a room switch.
     private static bool audioStopped;
-    private static int switchMutes;
 
     private static SceneManager? instance;
 
@@ -63,13 +62,12 @@ public class SceneManager : Component
     public void ResumeAudio()
     {
         audioStopped = false;
-        soundEnabled = switchMutes == 0;
+        soundEnabled = runningMutes == 0;
     }
 
     /// <summary>Hushes entity sounds for a while; overlapping hushes end with the last of them.</summary>
     public IEnumerator DisableSound(float seconds)
     {
-        switchMutes++;
         runningMutes++;
         soundEnabled = false;
         while (seconds > 0)
@@ -82,9 +80,9 @@ public class SceneManager : Component
 
     private void EndMutes(int count)
     {
-        runningMutes -= count;
-        switchMutes = Math.Max(0, switchMutes - count);
-        soundEnabled = !audioStopped && switchMutes == 0;
+        runningMutes = Math.Max(0, runningMutes - count);
+        // A manager that is no longer the instance (its scene is gone) has no say over the sound.
+        if (instance == this) soundEnabled = !audioStopped && runningMutes == 0;
     }
 
     private void SetSceneNow(InteractiveSystem? room)
