@@ -97,19 +97,24 @@ public class KindAndFilterTests
         Assert.False(f.IsMatch(ID.GROUND));
     }
 
-    [Fact]
-    public void A_simple_prop_is_received_by_its_nine_kinds_only()
+    [Theory]
+    [InlineData(false, AID.SIMPLE)]
+    // A fruit lands where plain props land rather than hanging in the air where it was let go.
+    [InlineData(true, ID.FRUIT)]
+    public void Plain_props_and_fruit_are_received_by_the_nine_kinds_only(bool fruit, long kind)
     {
         var rig = new Rig();
         var room = rig.Room();
-        var prop = rig.Prop(room.Node, "Bag", new Vector3(0, -4, 0));
+        Core.Enitites.IObject prop = fruit
+            ? rig.Entity<Core.Enitites.IOFruit>(room.Node, "Apple", new Vector3(0, -4, 0))
+            : rig.Prop(room.Node, "Bag", new Vector3(0, -4, 0));
         rig.Attach(room);
         long[] nine = [ID.GROUND, AID.CONVEYOR_BELT, AID.CHAIR, ID.WALL, ID.GROUNDSURFACE, ID.CHARACTER_HAND, AID.TROLLEY, AID.PLATE, AID.DUSTBIN];
-        Assert.Equal(AID.SIMPLE, prop.id);
+        Assert.Equal(kind, prop.id);
         foreach (var row in Kinds)
         {
-            long kind = (long)row[1];
-            Assert.True(nine.Contains(kind) == prop.onReleaseFilter.IsMatch(kind), (string)row[0]);
+            long other = (long)row[1];
+            Assert.True(nine.Contains(other) == prop.onReleaseFilter.IsMatch(other), (string)row[0]);
         }
         Assert.True(prop.onHoverFilter.IsEmpty());
     }
