@@ -99,6 +99,8 @@ public static class GameApp
                 world.Input.AddSource(window.Mouse);
             }
 
+            // Scene files name the game's components by type; the game's assembly must be loaded to find them.
+            _ = typeof(Core.Systems.InteractiveSystem).Assembly;
             var resources = new Resources(world, assets);
             var scenes = new SceneLoader(resources);
             prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);

@@ -23,7 +23,7 @@ public static class OptionParser
           --input FILE            play pointer and key events from a script file
           --screenshot FRAME:PATH save frame FRAME (from 1) as a PNG at PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
-          --scene NAME            the first scene (default: demo)
+          --scene NAME            the first scene (default: game, the airport; demo is a small test area)
           --help                  show this help
         """;
 

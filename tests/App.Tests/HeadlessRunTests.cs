@@ -24,7 +24,7 @@ public class HeadlessRunTests
         using var temp = new TempFolder();
         var shot = temp.Combine("shots", "deep", "demo.png"); // the folders do not exist yet
         var stderr = new StringWriter();
-        int code = GameApp.Run(["--headless", "--frames", "40", "--screenshot", "40:" + shot, "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
+        int code = GameApp.Run(["--headless", "--scene", "demo", "--frames", "40", "--screenshot", "40:" + shot, "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
 
         Assert.True(code == 0, stderr.ToString());
         using var bitmap = SKBitmap.Decode(shot);
