@@ -20,8 +20,12 @@ public static class GameApp
     /// <summary>Exit codes.</summary>
     public const int Ok = 0, Failed = 1, BadCommandLine = 2;
 
-    /// <summary>Runs the app with its output going to the given writers; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Runs the app with its output going to the given writers; returns the exit code. <paramref name="atEnd"/>,
+    /// when given, is shown the world after the last frame of a run that loaded its scene (tests look there
+    /// for where things ended up).
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action<World>? atEnd = null)
     {
         try
         {
@@ -36,7 +40,7 @@ public static class GameApp
                 stdout.WriteLine(OptionParser.Help);
                 return Ok;
             }
-            return Run(options, stderr);
+            return Run(options, stderr, atEnd);
         }
         catch (Exception e)
         {
@@ -46,7 +50,7 @@ public static class GameApp
         }
     }
 
-    private static int Run(AppOptions options, TextWriter stderr)
+    private static int Run(AppOptions options, TextWriter stderr, Action<World>? atEnd)
     {
         var world = new World(options.Seed ?? (options.Headless ? 0 : Environment.TickCount));
         world.Log.Print = false;
@@ -121,7 +125,9 @@ public static class GameApp
             }
 
             if (!world.LoadSceneNow(options.Scene)) return Failed; // the loader has said where and why
-            return Loop(world, options, window, software);
+            int code = Loop(world, options, window, software);
+            atEnd?.Invoke(world);
+            return code;
         }
         finally
         {

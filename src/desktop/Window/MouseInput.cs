@@ -38,8 +38,10 @@ public sealed class MouseInput : IInputSource
         var m = Raylib.GetMousePosition();
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         var screen = input.World.Screen;
-        float x = m.X * screen.Width / sw;
-        float y = m.Y * screen.Height / sh;
+        // A finger cannot leave the screen, but a held mouse button keeps reporting outside the window:
+        // keep it on the edge, so nothing carried off the window is let go where no floor or wall can catch it.
+        float x = Math.Clamp(m.X * screen.Width / sw, 0f, screen.Width);
+        float y = Math.Clamp(m.Y * screen.Height / sh, 0f, screen.Height);
         return new Vector2(x, screen.Height - y);
     }
 }

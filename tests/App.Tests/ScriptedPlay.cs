@@ -1,0 +1,122 @@
+using Core;
+using Core.Enitites;
+using Core.Systems;
+using Platform.Engine;
+
+namespace App.Tests;
+
+/// <summary>
+/// A play of the game scene through the app itself, headless, driven by a scripted input file. Gestures
+/// are written in world points of the active room and turned into window pixels with its camera as an
+/// earlier run of the same script left it (runs repeat exactly: fixed frame time, seed 0). Every run must
+/// exit cleanly and log no warning or error.
+/// </summary>
+public sealed class ScriptedPlay : IDisposable
+{
+    private const int ScreenHeight = 720;
+    private readonly TempFolder temp = new();
+    private readonly List<string> lines = [];
+    private World? last;
+
+    /// <summary>The next frame a gesture starts at.</summary>
+    public int Frame { get; private set; } = 1;
+
+    /// <summary>The script so far, as the app reads it.</summary>
+    public string Script => string.Join("\n", lines) + "\n";
+
+    /// <summary>The world as the latest run left it.</summary>
+    public World World => last ?? throw new InvalidOperationException("nothing has run yet");
+
+    /// <summary>Plays the script so far up to (not including) <see cref="Frame"/> and returns the world there.</summary>
+    public World Run()
+    {
+        var script = temp.Combine("play.txt");
+        File.WriteAllText(script, Script);
+        var stderr = new StringWriter();
+        World? end = null;
+        int code = GameApp.Run(
+            ["--headless", "--scene", "game", "--frames", (Frame - 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+             "--input", script, "--data-dir", temp.Combine("data")],
+            new StringWriter(), stderr, w => end = w);
+        Assert.True(code == 0, $"exit code {code}:\n{stderr}\nscript:\n{Script}");
+        var log = stderr.ToString();
+        Assert.False(log.Contains("[error]") || log.Contains("[warn]"), log);
+        last = end ?? throw new InvalidOperationException("the app did not show its world");
+        return last;
+    }
+
+    /// <summary>Lets frames pass.</summary>
+    public ScriptedPlay Wait(int frames)
+    {
+        Frame += frames;
+        return this;
+    }
+
+    /// <summary>Finger down at a world point, moved evenly to another over <paramref name="moves"/> frames, held still, and up.</summary>
+    public ScriptedPlay Drag(Vector2 from, Vector2 to, int moves = 30, int hold = 20)
+    {
+        Down(from);
+        for (int i = 1; i <= moves; i++) Move(Vector2.Lerp(from, to, i / (float)moves));
+        Wait(hold);
+        return Up(to);
+    }
+
+    /// <summary>A tap: down and up on the next frame.</summary>
+    public ScriptedPlay Tap(Vector2 at)
+    {
+        Down(at);
+        return Up(at);
+    }
+
+    /// <summary>A quick swipe across the window (pixels), which pans the view and flings it on.</summary>
+    public ScriptedPlay SwipePixels(float x1, float x2, float y = 150, int moves = 10)
+    {
+        lines.Add(FormattableString.Invariant($"{Frame} drag 0 {x1} {y} {x2} {y} {moves}"));
+        Frame += moves + 2;
+        return this;
+    }
+
+    /// <summary>Pointer 0 down at a world point; the next gesture starts a frame later.</summary>
+    public ScriptedPlay Down(Vector2 at) => Event("down", at);
+
+    /// <summary>Pointer 0 moved to a world point.</summary>
+    public ScriptedPlay Move(Vector2 at) => Event("move", at);
+
+    /// <summary>Pointer 0 up at a world point.</summary>
+    public ScriptedPlay Up(Vector2 at) => Event("up", at);
+
+    /// <summary>Pointer 0 moved to a window pixel (top-left origin), for fingers off the room's picture.</summary>
+    public ScriptedPlay MovePixels(float x, float y)
+    {
+        lines.Add(FormattableString.Invariant($"{Frame} move 0 {x} {y}"));
+        Frame++;
+        return this;
+    }
+
+    private ScriptedPlay Event(string what, Vector2 at)
+    {
+        var camera = ActiveRoom(World).Camera!;
+        var s = camera.WorldToScreen(new Vector3(at, 0));
+        lines.Add(FormattableString.Invariant($"{Frame} {what} 0 {s.X:0.###} {ScreenHeight - s.Y:0.###}"));
+        Frame++;
+        return this;
+    }
+
+    // ---- looking at the world ----
+
+    /// <summary>The room being shown.</summary>
+    public static InteractiveSystem ActiveRoom(World world) =>
+        SceneManager.Instance.CurrentISystem is { } room && room.World == world
+            ? room
+            : throw new InvalidOperationException("no active room in this world");
+
+    /// <summary>The component of type T on the node at a path ("CheckIn/Holdall").</summary>
+    public static T Get<T>(World world, string path) where T : class =>
+        world.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at '{path}'");
+
+    /// <summary>The middle of an entity's box.</summary>
+    public static Vector2 Middle(IEntity e) => new((e.Left + e.Right) / 2, (e.Bottom + e.Top) / 2);
+
+    /// <inheritdoc/>
+    public void Dispose() => temp.Dispose();
+}
