@@ -125,7 +125,7 @@ public class GameScenePlayTests
     }
 
     [Fact]
-    public void A_swipe_flings_the_view_and_a_tap_switches_the_juice_machine_on_and_off()
+    public void A_swipe_flings_the_view_a_tap_switches_the_juice_machine_and_a_fruit_falls_in_front_of_it()
     {
         using var play = new ScriptedPlay();
         var w = play.Wait(Settled).Run();
@@ -150,11 +150,21 @@ public class GameScenePlayTests
         Assert.Equal(1, machine.State);
         Assert.Equal("props/drinks/juice-machine-on", machine.Node.GetComponent<SpriteRenderer>()!.sprite!.Name);
 
+        var stood = machine.Node.Position;
         play.Tap(at).Wait(5);
         w = play.Run();
         machine = Get<IOTapToggle>(w, "CheckIn/JuiceMachine");
         Assert.Equal(0, machine.State);
-        Assert.Equal(machine.Node.Position, Get<IOTapToggle>(w, "CheckIn/JuiceMachine").Node.Position);
+        Assert.Equal(stood, machine.Node.Position); // a tap never carries it off
+
+        // A fruit let go in the air comes down like any prop, in front of the machine it fell past.
+        var apple = Get<IOFruit>(w, "CheckIn/Apple");
+        play.Drag(Middle(apple), new Vector2(at.X, 3f)).Wait(90);
+        w = play.Run();
+        apple = Get<IOFruit>(w, "CheckIn/Apple");
+        AssertResting(apple);
+        Assert.InRange(apple.Bottom, -2.95f - 1e-3f, -2.45f + 1e-3f);
+        Assert.True(apple.Node.Position.Z < Get<IOTapToggle>(w, "CheckIn/JuiceMachine").Node.Position.Z, "the apple fell out of sight behind the machine");
     }
 
     [Fact]
