@@ -23,6 +23,9 @@ public class SceneManager : Component
     /// <summary>The scene's music.</summary>
     public AudioClip? backgroundMusic;
 
+    /// <summary>The music's volume: under the sounds of play, so a touch is always heard.</summary>
+    public float musicVolume = 0.5f;
+
     /// <summary>The rooms; the first is shown when the scene starts.</summary>
     public InteractiveSystem?[] iSystems = [];
 
@@ -144,6 +147,7 @@ public class SceneManager : Component
             var source = Node.AddComponent<AudioSource>();
             source.clip = backgroundMusic;
             source.loop = true;
+            source.volume = musicVolume;
             source.Play();
         }
     }
