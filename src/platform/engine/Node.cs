@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Engine;
 
@@ -17,6 +18,8 @@ public sealed class Node
     private float localRotation;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private float resolvedRotation;
+    private Vector3 resolvedScale = Vector3.One;
     private bool worldDirty = true;
     private bool activeSelf = true;
 
@@ -107,18 +110,38 @@ public sealed class Node
     /// <summary>The local-to-world matrix (row vectors, as System.Numerics uses them).</summary>
     public Matrix4x4 WorldMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(localScale)
-                    * Matrix4x4.CreateRotationZ(localRotation * (MathF.PI / 180f))
-                    * Matrix4x4.CreateTranslation(localPosition);
-                worldMatrix = parent is null ? local : local * parent.WorldMatrix;
-                worldDirty = false;
-            }
+            if (worldDirty) ResolveWorld();
             return worldMatrix;
         }
+    }
+
+    // The world matrix, rotation and scale, worked out together when the transform has changed: every
+    // drawn sprite asks for all three each frame, and walking up the tree for each was most of it.
+    private void ResolveWorld()
+    {
+        // Most nodes are neither turned nor scaled: their local matrix is the translation alone (the
+        // same numbers the full product gives), without the sine and cosine.
+        var local = localRotation == 0 && localScale == Vector3.One
+            ? Matrix4x4.CreateTranslation(localPosition)
+            : Matrix4x4.CreateScale(localScale)
+                * Matrix4x4.CreateRotationZ(localRotation * (MathF.PI / 180f))
+                * Matrix4x4.CreateTranslation(localPosition);
+        if (parent is null)
+        {
+            worldMatrix = local;
+            resolvedRotation = localRotation;
+            resolvedScale = localScale;
+        }
+        else
+        {
+            worldMatrix = local * parent.WorldMatrix; // resolves the parent first
+            resolvedRotation = parent.resolvedRotation + localRotation;
+            resolvedScale = parent.resolvedScale * localScale;
+        }
+        worldDirty = false;
     }
 
     /// <summary>World position.</summary>
@@ -131,12 +154,23 @@ public sealed class Node
     /// <summary>World rotation about z in degrees.</summary>
     public float Rotation
     {
-        get => parent is null ? localRotation : parent.Rotation + localRotation;
+        get
+        {
+            if (worldDirty) ResolveWorld();
+            return resolvedRotation;
+        }
         set => LocalRotation = parent is null ? value : value - parent.Rotation;
     }
 
     /// <summary>The product of the scales up the tree (exact when no ancestor is rotated with uneven scale).</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (worldDirty) ResolveWorld();
+            return resolvedScale;
+        }
+    }
 
     /// <summary>A local point of this node in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);

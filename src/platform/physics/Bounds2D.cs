@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Physics;
 
@@ -16,6 +17,14 @@ public readonly record struct Bounds2D(Vector2 Min, Vector2 Max)
 
     /// <summary>True when the boxes share some area (touching edges do not count).</summary>
     public bool Overlaps(in Bounds2D o) => o.Min.X < Max.X && o.Max.X > Min.X && o.Max.Y > Min.Y && o.Min.Y < Max.Y;
+
+    /// <summary>
+    /// The smallest box around four points (a shape's corners). The same box as the loop over a span, but
+    /// without the chain of four dependent min and max steps, which is most of a sprite's bounds.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Bounds2D Around(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        new(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
 
     /// <summary>The smallest box around the points.</summary>
     public static Bounds2D Around(ReadOnlySpan<Vector2> points)

@@ -14,14 +14,11 @@ public sealed class BoxCollider : Collider
     protected override Bounds2D ComputeBounds(in Matrix4x4 world)
     {
         var h = size * 0.5f;
-        Span<Vector2> corners =
-        [
+        return Bounds2D.Around(
             ToWorld(offset + new Vector2(-h.X, -h.Y), world),
             ToWorld(offset + new Vector2(h.X, -h.Y), world),
             ToWorld(offset + new Vector2(h.X, h.Y), world),
-            ToWorld(offset + new Vector2(-h.X, h.Y), world),
-        ];
-        return Bounds2D.Around(corners);
+            ToWorld(offset + new Vector2(-h.X, h.Y), world));
     }
 
     /// <inheritdoc/>

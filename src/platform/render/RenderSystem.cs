@@ -11,6 +11,10 @@ public sealed class RenderSystem
     private readonly List<Camera> cameras = [];
     private readonly List<Renderer> renderers = [];
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
+    // The renderer slot of each item, by the index the item was added at.
+    private int[] emitters = new int[256];
+    private readonly List<Renderer> reordered = [];
+    private int orderStamp;
 
     internal RenderSystem(World world) => this.world = world;
 
@@ -71,15 +75,48 @@ public sealed class RenderSystem
                 Clear = cam.clear,
                 Background = cam.background,
             });
-            foreach (var r in CollectionsMarshal.AsSpan(renderers))
+            var all = CollectionsMarshal.AsSpan(renderers);
+            for (int slot = 0; slot < all.Length; slot++)
             {
+                var r = all[slot];
                 if ((cam.cullingMask & (1 << r.Node.Layer)) == 0) continue;
                 var b = r.Bounds;
                 if (b.Max.X < visible.Min.X || b.Min.X > visible.Max.X || b.Max.Y < visible.Min.Y || b.Min.Y > visible.Max.Y) continue;
+                int first = list.ItemCount;
                 r.Emit(list);
+                if (list.ItemCount > emitters.Length) Array.Resize(ref emitters, Math.Max(list.ItemCount, emitters.Length * 2));
+                for (int i = first; i < list.ItemCount; i++) emitters[i] = slot;
             }
             list.EndPass();
         }
+        if (list.OrderChanged) FollowDrawingOrder(list);
         AfterBuild?.Invoke(list);
+        list.DropStale();
+    }
+
+    // Puts the renderers in this frame's drawing order (those drawn by no pass after, as they were), so
+    // that next frame they add their items nearly sorted and the draw list's sort has little to do.
+    private void FollowDrawingOrder(DrawList list)
+    {
+        orderStamp++;
+        reordered.Clear();
+        foreach (var pass in list.Passes)
+        {
+            for (int i = pass.Start; i < pass.Start + pass.Count; i++)
+            {
+                var r = renderers[emitters[list.SourceIndex(i)]];
+                if (r.orderStamp == orderStamp) continue;
+                r.orderStamp = orderStamp;
+                reordered.Add(r);
+            }
+        }
+        foreach (var r in renderers)
+            if (r.orderStamp != orderStamp) reordered.Add(r);
+        for (int i = 0; i < reordered.Count; i++)
+        {
+            renderers[i] = reordered[i];
+            renderers[i].renderSlot = i;
+        }
+        reordered.Clear();
     }
 }

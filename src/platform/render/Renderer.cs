@@ -13,6 +13,7 @@ public abstract class Renderer : Component
     public Color color = Color.White;
 
     internal int renderSlot = -1;
+    internal int orderStamp;
 
     /// <summary>The world bounds of what is drawn.</summary>
     public abstract Bounds2D Bounds { get; }

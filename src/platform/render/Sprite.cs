@@ -23,7 +23,13 @@ public sealed class Sprite : IAsset
         PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
         Markers = markers ?? NoMarkers;
         Lines = lines ?? NoLines;
+        // Worked out once: the draw list asks for them every frame.
+        size = new Vector2(region.Width / PixelsPerUnit, region.Height / PixelsPerUnit);
+        localMin = -pivot * size;
     }
+
+    private readonly Vector2 size;
+    private readonly Vector2 localMin;
 
     /// <summary>A sprite over a whole texture.</summary>
     public static Sprite Whole(string name, Texture texture, Vector2 pivot, float pixelsPerUnit = 100f) =>
@@ -45,7 +51,7 @@ public sealed class Sprite : IAsset
     public float PixelsPerUnit { get; }
 
     /// <summary>Size in world units.</summary>
-    public Vector2 Size => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
+    public Vector2 Size => size;
 
     /// <summary>Named points, world units from the pivot, y up.</summary>
     public IReadOnlyDictionary<string, Vector2> Markers { get; }
@@ -56,11 +62,6 @@ public sealed class Sprite : IAsset
     /// <summary>The local box of the sprite (min, max) around its pivot.</summary>
     public (Vector2 Min, Vector2 Max) LocalBox
     {
-        get
-        {
-            var s = Size;
-            var min = -Pivot * s;
-            return (min, min + s);
-        }
+        get => (localMin, localMin + size);
     }
 }

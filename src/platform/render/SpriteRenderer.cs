@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Platform.Engine;
 using Platform.Physics;
 
 namespace Platform.Render;
@@ -15,24 +17,38 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Mirrors the picture top-bottom.</summary>
     public bool flipY;
 
+    // The draw list asks every renderer every frame and most stand still: keep the last answer until the
+    // node's transform or the picture changes (the version moves on with every change of the transform).
+    private int boundsVersion = -1;
+    private Sprite? boundsSprite;
+    private Bounds2D bounds;
+
     /// <inheritdoc/>
     public override Bounds2D Bounds
     {
         get
         {
             var n = Node;
-            var p = n.Position;
-            if (sprite is null) return new Bounds2D(new(p.X, p.Y), new(p.X, p.Y));
-            var (min, max) = sprite.LocalBox;
-            var m = n.WorldMatrix;
-            Span<Vector2> c =
-            [
-                Transform(min, m), Transform(new(max.X, min.Y), m), Transform(max, m), Transform(new(min.X, max.Y), m),
-            ];
-            return Bounds2D.Around(c);
+            if (boundsVersion == n.TransformVersion && ReferenceEquals(boundsSprite, sprite) && sprite is not null) return bounds;
+            return ComputeBounds(n);
         }
     }
 
+    // Apart from the cached answer, so that a scene where nothing moves for a while does not teach the
+    // compiler that this work is cold (it then stops inlining it, for when things do move).
+    private Bounds2D ComputeBounds(Node n)
+    {
+        var m = n.WorldMatrix;
+        if (sprite is null) return new Bounds2D(new(m.M41, m.M42), new(m.M41, m.M42));
+        var (min, max) = sprite.LocalBox;
+        var result = Bounds2D.Around(Transform(min, m), Transform(new(max.X, min.Y), m), Transform(max, m), Transform(new(min.X, max.Y), m));
+        bounds = result;
+        boundsVersion = n.TransformVersion;
+        if (!ReferenceEquals(boundsSprite, sprite)) boundsSprite = sprite;
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2 Transform(Vector2 v, in Matrix4x4 m) => new(v.X * m.M11 + v.Y * m.M21 + m.M41, v.X * m.M12 + v.Y * m.M22 + m.M42);
 
     /// <inheritdoc/>
@@ -44,20 +60,20 @@ public sealed class SpriteRenderer : Renderer
         var scale = n.LossyScale;
         var region = sprite.Region;
         float w = region.Width, h = region.Height;
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Sprite,
-            Texture = sprite.Texture,
-            Position = new(m.M41, m.M42),
-            Size = sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)),
-            Pivot = sprite.Pivot,
-            Rotation = n.Rotation,
-            Uv = new RectF(region.X, region.Y, (flipX ^ scale.X < 0) ? -w : w, (flipY ^ scale.Y < 0) ? -h : h),
-            Color = color,
-            SortingOrder = sortingOrder,
-            Z = m.M43,
-            Sequence = InstanceId,
-            Source = n,
-        });
+        // Filled where it lies in the list: building it aside and copying it in was a third of the work.
+        ref var d = ref list.AddSlot();
+        d = default;
+        d.Kind = DrawKind.Sprite;
+        d.Texture = sprite.Texture;
+        d.Position = new(m.M41, m.M42);
+        d.Size = sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        d.Pivot = sprite.Pivot;
+        d.Rotation = n.Rotation;
+        d.Uv = new RectF(region.X, region.Y, (flipX ^ scale.X < 0) ? -w : w, (flipY ^ scale.Y < 0) ? -h : h);
+        d.Color = color;
+        d.SortingOrder = sortingOrder;
+        d.Z = m.M43;
+        d.Sequence = InstanceId;
+        d.Source = n;
     }
 }
