@@ -96,6 +96,7 @@ public static class GameApp
         PreferenceStore? prefs = null;
         try
         {
+            if (!options.Headless || options.Screenshots.Count > 0) Desktop.Svg.SvgRasterizer.WarmUp();
             if (!options.Headless)
             {
                 window = DesktopWindow.Open(world, Title);

@@ -46,22 +46,27 @@ public class TextureStoreTests
     }
 
     [Fact]
-    public void Textures_loaded_by_the_resources_are_rasterised_as_they_arrive()
+    public void Textures_loaded_by_the_resources_are_rasterised_as_they_arrive_and_ready_when_drawn()
     {
         var world = new World();
         world.Log.Print = false;
         var resources = new Resources(world, Resources.LocateAssetRoot()!);
-        resources.LoadSprite("props/bags/bag-red");
+        var bag = resources.LoadSprite("props/bags/bag-red");
         using var store = new SkiaTextureStore(world.Log) { BaseScale = 0.72f };
         store.Track(resources);
-        Assert.Equal(1, store.RasterCount);
-
         var sprite = resources.LoadSprite("characters/Crunchy/default");
-        Assert.Equal(2, store.RasterCount);
-        var raster = Assert.IsType<RasterTexture>(sprite.Texture.BackendHandle);
+
+        // Drawn at the scale it was started at: the worker's raster, not a second one.
+        var raster = store.Get(sprite.Texture, 0.72f);
+        Assert.Same(raster, sprite.Texture.BackendHandle);
         Assert.Equal(216, raster.PixelWidth); // 300 px at the 720-pixel window's scale
+        store.FinishAll();
+        Assert.IsType<RasterTexture>(bag.Texture.BackendHandle);
+        Assert.Equal(2, store.RasterCount);
 
         resources.LoadSprite("characters/Crunchy/default"); // cached: nothing new
+        store.FinishAll();
+        Assert.Same(raster, store.Get(sprite.Texture, 0.72f));
         Assert.Equal(2, store.RasterCount);
     }
 }

@@ -26,6 +26,7 @@ public abstract class FramePainter
     public void Paint(DrawList list, int screenWidth, int screenHeight)
     {
         UpdateBaseScale(list, screenHeight);
+        Textures.UploadReady();
         BeginFrame(screenWidth, screenHeight);
         var all = list.LinePoints;
         foreach (ref readonly var pass in list.Passes)

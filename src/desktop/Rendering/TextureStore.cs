@@ -11,7 +11,8 @@ namespace Desktop.Rendering;
 /// Turns the game's textures into a backend's rasters. An SVG is rasterised once, at the scale it is
 /// drawn at, and again only when it is drawn more than a quarter larger than its raster (the window
 /// grew); pixel pictures upload as they are; a picture that cannot be drawn gets one log line and the
-/// checker. The raster is kept in <see cref="Texture.BackendHandle"/>.
+/// checker. The raster is kept in <see cref="Texture.BackendHandle"/>. Tracked textures are rasterised
+/// on worker threads as they load and uploaded (on the drawing thread) when first drawn or once ready.
 /// </summary>
 public abstract class TextureStore : IDisposable
 {
@@ -28,6 +29,9 @@ public abstract class TextureStore : IDisposable
     private RasterTexture? checker;
     private Resources? tracked;
     private bool disposed;
+    // Rasters being drawn on worker threads, with the scale each was asked at.
+    private readonly Dictionary<Texture, (Task<(SKBitmap? Bitmap, string? Error)> Work, float Scale)> pending = [];
+    private readonly List<Texture> ready = [];
 
     /// <summary>Creates a store writing its complaints to <paramref name="log"/>.</summary>
     protected TextureStore(Log log) => this.log = log;
@@ -41,24 +45,86 @@ public abstract class TextureStore : IDisposable
     /// <summary>Rasters made so far (re-rasterising counts again); for diagnostics and tests.</summary>
     public int RasterCount { get; private set; }
 
-    /// <summary>Rasterises every texture the resources have loaded, and each new one as it arrives.</summary>
+    /// <summary>
+    /// Rasterises every texture the resources have loaded, and each new one as it arrives: SVGs on worker
+    /// threads (a scene's pictures then take about as long as its largest, and the first frame waits only
+    /// for those it shows), anything else at once.
+    /// </summary>
     public void Track(Resources resources)
     {
         if (tracked == resources) return;
         tracked = resources;
         resources.TextureLoaded += OnTextureLoaded;
-        foreach (var t in resources.LoadedTextures.ToArray()) Get(t, BaseScale);
+        foreach (var t in resources.LoadedTextures.ToArray()) Prepare(t, BaseScale);
     }
 
     private void OnTextureLoaded(Texture texture)
     {
-        if (!disposed) Get(texture, BaseScale);
+        if (!disposed) Prepare(texture, BaseScale);
+    }
+
+    private void Prepare(Texture texture, float scale)
+    {
+        if (texture.BackendHandle is RasterTexture r && r.Owner == this || pending.ContainsKey(texture)) return;
+        if (texture.Pixels is not null || texture.SvgText is not { } svg || texture.IsPlaceholder || Math.Max(texture.Width, texture.Height) <= 0)
+        {
+            Get(texture, scale); // nothing to draw, or nothing worth a thread
+            return;
+        }
+        float fitted = FitScale(texture, Math.Max(scale, 0.01f));
+        pending[texture] = (Task.Run(() =>
+        {
+            var bitmap = SvgRasterizer.Rasterize(svg, fitted, out var error);
+            return (bitmap, error);
+        }), fitted);
+    }
+
+    /// <summary>
+    /// Uploads rasters the workers have finished, without waiting for the others, for about
+    /// <paramref name="budgetMs"/> milliseconds (at least one), so a room's worth arriving at once does
+    /// not stall a frame. A picture drawn before its turn is uploaded when it is drawn.
+    /// </summary>
+    public void UploadReady(double budgetMs = 3)
+    {
+        if (pending.Count == 0) return;
+        foreach (var (texture, p) in pending)
+            if (p.Work.IsCompleted) ready.Add(texture);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var texture in ready)
+        {
+            Finish(texture);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+        }
+        ready.Clear();
+    }
+
+    /// <summary>Waits for every raster still being drawn and uploads it.</summary>
+    public void FinishAll()
+    {
+        foreach (var texture in pending.Keys.ToArray()) Finish(texture);
+    }
+
+    // Uploads a worker's raster (or the checker, after a log line, when it failed).
+    private RasterTexture Finish(Texture texture)
+    {
+        pending.Remove(texture, out var p);
+        var (bitmap, error) = p.Work.GetAwaiter().GetResult();
+        RasterTexture? made = null;
+        if (bitmap is null) Fail(texture, error ?? "unknown error");
+        else
+        {
+            using (bitmap) made = Upload(texture, bitmap, p.Scale, quiet: false);
+        }
+        made ??= Checker();
+        texture.BackendHandle = made;
+        return made;
     }
 
     /// <summary>The raster of a texture drawn at <paramref name="drawnScale"/>, made or remade as needed.</summary>
     public RasterTexture Get(Texture texture, float drawnScale)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (pending.ContainsKey(texture)) Finish(texture);
         if (texture.BackendHandle is RasterTexture r && r.Owner == this)
         {
             if (!r.CanGrow || !(drawnScale > r.Scale * GrowthBeforeRedraw)) return r;
@@ -82,21 +148,29 @@ public abstract class TextureStore : IDisposable
         if (texture.Pixels is { } pixels) return quiet ? null : FromPixels(texture, pixels);
         if (texture.SvgText is null || texture.IsPlaceholder) return null;
 
-        float longest = Math.Max(texture.Width, texture.Height);
-        if (longest <= 0) return quiet ? null : Fail(texture, "it has no size");
-        scale = Math.Min(scale, MaxRasterSide / longest);
-        // A whole number of pixels across, so a strip tiles without a seam.
-        float fitted = MathF.Ceiling(texture.Width * scale - 0.001f) / texture.Width;
-        if (fitted > 0 && Math.Max(texture.Width, texture.Height) * fitted <= MaxRasterSide) scale = fitted;
-
+        if (Math.Max(texture.Width, texture.Height) <= 0) return quiet ? null : Fail(texture, "it has no size");
+        scale = FitScale(texture, scale);
         var bitmap = SvgRasterizer.Rasterize(texture.SvgText, scale, out var error);
         if (bitmap is null) return quiet ? null : Fail(texture, error ?? "unknown error");
-        using (bitmap)
-        {
-            if (!TryUpload(texture, bitmap, quiet, out var native)) return null;
-            var uv = new Vector2(scale / bitmap.Width, scale / bitmap.Height);
-            return Keep(new RasterTexture(this, native, bitmap.Width, bitmap.Height, scale, uv, canGrow: true, shared: false));
-        }
+        using (bitmap) return Upload(texture, bitmap, scale, quiet);
+    }
+
+    // The scale a picture is rasterised at for the one asked: within the rasteriser's limit, and a whole
+    // number of pixels across, so a strip tiles without a seam.
+    private static float FitScale(Texture texture, float scale)
+    {
+        float longest = Math.Max(texture.Width, texture.Height);
+        scale = Math.Min(scale, MaxRasterSide / longest);
+        float fitted = MathF.Ceiling(texture.Width * scale - 0.001f) / texture.Width;
+        if (fitted > 0 && longest * fitted <= MaxRasterSide) scale = fitted;
+        return scale;
+    }
+
+    private RasterTexture? Upload(Texture texture, SKBitmap bitmap, float scale, bool quiet)
+    {
+        if (!TryUpload(texture, bitmap, quiet, out var native)) return null;
+        var uv = new Vector2(scale / bitmap.Width, scale / bitmap.Height);
+        return Keep(new RasterTexture(this, native, bitmap.Width, bitmap.Height, scale, uv, canGrow: true, shared: false));
     }
 
     private bool TryUpload(Texture texture, SKBitmap bitmap, bool quiet, out object native)
@@ -187,6 +261,9 @@ public abstract class TextureStore : IDisposable
         if (disposed) return;
         disposed = true;
         if (tracked is not null) tracked.TextureLoaded -= OnTextureLoaded;
+        // Rasters still being drawn are freed when they are done; nobody will upload them now.
+        foreach (var (work, _) in pending.Values) work.ContinueWith(static t => t.Result.Bitmap?.Dispose(), System.Threading.Tasks.TaskScheduler.Default);
+        pending.Clear();
         foreach (var r in owned) ReleaseNative(r.Native);
         owned.Clear();
         if (checker is not null) ReleaseNative(checker.Native);
