@@ -5,16 +5,22 @@ using Platform.Engine;
 namespace Bench;
 
 /// <summary>
-/// Loading the demo scene through the asset loader, headless: reading the YAML, building the tree, loading
-/// the SVG and WAV files it names. Turning pictures into pixels is the window's work and is not in it.
+/// Loading a scene through the asset loader, headless: reading the YAML, building the tree, loading the
+/// SVG and WAV files it names. Turning pictures into pixels is the window's work and is not in it. The
+/// demo scene and the game's own scene, each in its turn (the second one's first load finds the loader
+/// already compiled).
 /// </summary>
 public static class SceneLoad
 {
-    private const string Scene = "demo";
-
     public static IEnumerable<Row> Run()
     {
-        const string name = "load the demo scene";
+        foreach (var row in Load("demo")) yield return row;
+        foreach (var row in Load("game")) yield return row;
+    }
+
+    private static IEnumerable<Row> Load(string scene)
+    {
+        string name = $"load the {scene} scene";
         // Found by name so the benchmark builds whether or not the loader is in this checkout yet.
         var platform = typeof(World).Assembly;
         var resourcesType = platform.GetType("Platform.Assets.Resources");
@@ -25,9 +31,9 @@ public static class SceneLoad
             yield break;
         }
         var root = (string?)resourcesType.GetMethod("LocateAssetRoot", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null);
-        if (root is null || !File.Exists(Path.Combine(root, "scenes", Scene + ".yaml")))
+        if (root is null || !File.Exists(Path.Combine(root, "scenes", scene + ".yaml")))
         {
-            yield return Row.Skipped(name, $"no assets/scenes/{Scene}.yaml found");
+            yield return Row.Skipped(name, $"no assets/scenes/{scene}.yaml found");
             yield break;
         }
 
@@ -53,7 +59,7 @@ public static class SceneLoad
             world.SetService((ISceneSource)Activator.CreateInstance(loaderType, resources)!);
 
             var watch = Stopwatch.StartNew();
-            bool loaded = world.LoadSceneNow(Scene);
+            bool loaded = world.LoadSceneNow(scene);
             times[i] = watch.Elapsed.TotalMilliseconds;
             if (!loaded) failure = errors.Count > 0 ? errors[0] : "LoadSceneNow returned false";
             nodes = Count(world.Roots);
