@@ -68,6 +68,7 @@ public static class Startup
             yield break;
         }
         string where = display is not null ? "own Xvfb, started beforehand" : $"DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}";
+        where += $"; the default scene, \"{DefaultScene(dir)}\"";
         double exit = Measure.Median(runs.Select(r => r.ExitMs).ToArray());
         if (runs.All(r => r.FirstFrameMs is not null))
         {
@@ -81,6 +82,14 @@ public static class Startup
             yield return new Row("app start to exit, window (no first-frame line)", $"{exit:0} ms", "< 1 s", exit < 1000,
                 $"median of {Runs}; the app logged no \"{FirstFrameLine}\" line, so this includes shutting down; {where}");
         }
+    }
+
+    /// <summary>The scene the app opens when none is named, read from its build.</summary>
+    private static string DefaultScene(string dir)
+    {
+        AppBuild.LoadAssemblies(dir);
+        var options = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType("App.AppOptions")).FirstOrDefault(t => t is not null);
+        return options?.GetField("DefaultScene")?.GetRawConstantValue() as string ?? "?";
     }
 
     /// <summary>Runs the app <see cref="Runs"/> times with a data folder of its own.</summary>
