@@ -20,6 +20,7 @@ public sealed class Node
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private float resolvedRotation;
     private Vector3 resolvedScale = Vector3.One;
+    private bool resolvedPlain = true; // the world matrix is a translation alone
     private bool worldDirty = true;
     private bool activeSelf = true;
 
@@ -124,7 +125,8 @@ public sealed class Node
     {
         // Most nodes are neither turned nor scaled: their local matrix is the translation alone (the
         // same numbers the full product gives), without the sine and cosine.
-        var local = localRotation == 0 && localScale == Vector3.One
+        bool plain = localRotation == 0 && localScale == Vector3.One;
+        var local = plain
             ? Matrix4x4.CreateTranslation(localPosition)
             : Matrix4x4.CreateScale(localScale)
                 * Matrix4x4.CreateRotationZ(localRotation * (MathF.PI / 180f))
@@ -134,12 +136,16 @@ public sealed class Node
             worldMatrix = local;
             resolvedRotation = localRotation;
             resolvedScale = localScale;
+            resolvedPlain = plain;
         }
         else
         {
-            worldMatrix = local * parent.WorldMatrix; // resolves the parent first
+            var up = parent.WorldMatrix; // resolves the parent first
+            // Under a chain of plain nodes the product is the sum of the translations, the same numbers.
+            worldMatrix = plain && parent.resolvedPlain ? Matrix4x4.CreateTranslation(localPosition + up.Translation) : local * up;
             resolvedRotation = parent.resolvedRotation + localRotation;
             resolvedScale = parent.resolvedScale * localScale;
+            resolvedPlain = plain && parent.resolvedPlain;
         }
         worldDirty = false;
     }

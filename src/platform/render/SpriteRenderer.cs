@@ -41,7 +41,15 @@ public sealed class SpriteRenderer : Renderer
         var m = n.WorldMatrix;
         if (sprite is null) return new Bounds2D(new(m.M41, m.M42), new(m.M41, m.M42));
         var (min, max) = sprite.LocalBox;
-        var result = Bounds2D.Around(Transform(min, m), Transform(new(max.X, min.Y), m), Transform(max, m), Transform(new(min.X, max.Y), m));
+        Bounds2D result;
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            // Not turned: two corners give the same box as four.
+            float x0 = min.X * m.M11 + m.M41, x1 = max.X * m.M11 + m.M41;
+            float y0 = min.Y * m.M22 + m.M42, y1 = max.Y * m.M22 + m.M42;
+            result = new Bounds2D(new(MathF.Min(x0, x1), MathF.Min(y0, y1)), new(MathF.Max(x0, x1), MathF.Max(y0, y1)));
+        }
+        else result = Bounds2D.Around(Transform(min, m), Transform(new(max.X, min.Y), m), Transform(max, m), Transform(new(min.X, max.Y), m));
         bounds = result;
         boundsVersion = n.TransformVersion;
         if (!ReferenceEquals(boundsSprite, sprite)) boundsSprite = sprite;

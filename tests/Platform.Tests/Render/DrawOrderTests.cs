@@ -87,5 +87,17 @@ public class DrawOrderTests
         r.sprite = Sprite.Whole("wide", new Texture("wide", 400, 100, null), new Vector2(0.5f, 0));
         Assert.Equal(new Vector2(1, 1), r.Bounds.Min);
         Assert.Equal(new Vector2(5, 2), r.Bounds.Max);
+
+        parent.LocalScale = new Vector3(-1, 2, 1); // mirrored and stretched: still the box around it
+        Assert.Equal(new Vector2(1, 1), r.Bounds.Min);
+        Assert.Equal(new Vector2(5, 3), r.Bounds.Max);
+
+        parent.LocalScale = Vector3.One;
+        parent.LocalRotation = 90; // a quarter turn: 4 wide, 1 high becomes 1 wide, 4 high
+        var b = r.Bounds;
+        Assert.Equal(2f, b.Min.X, 4);
+        Assert.Equal(3f, b.Max.X, 4);
+        Assert.Equal(-1f, b.Min.Y, 4);
+        Assert.Equal(3f, b.Max.Y, 4);
     }
 }
