@@ -43,15 +43,17 @@ public static class FrameStep
     private static Row Step(string name, int props, bool withCamera, bool moving)
     {
         var world = Build(props, withCamera, moving);
-        var (us, bytes) = Measure.Each(() => world.Step(Dt), count: 1000);
+        var t = Measure.Each(() => world.Step(Dt), count: 1000);
+        var (us, bytes) = t;
         bool ok = us < 100 && bytes == 0;
         return new Row(name, $"{Measure.Micros(us)}, {Measure.Bytes(bytes)} / frame", "< 0.1 ms, 0 B / frame", ok,
-            $"median of 1000 frames; {world.Render.DrawList.ItemCount} sprites drawn, {world.Physics.Count} colliders");
+            $"median frame, {t.Spread} (1000 frames each); {world.Render.DrawList.ItemCount} sprites drawn, {world.Physics.Count} colliders");
     }
 
     /// <summary>A grid of props in front of one camera that sees them all.</summary>
     public static World Build(int props, bool withCamera, bool moving)
     {
+        Measure.FreshHeap();
         var world = new World(seed: 1);
         world.Log.Print = false;
         if (withCamera)

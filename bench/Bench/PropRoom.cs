@@ -29,6 +29,7 @@ public sealed class PropRoom
 
     public PropRoom(int props)
     {
+        Measure.FreshHeap();
         World = new World(seed: 1, 1280, 720);
         World.Log.Print = false;
         int columns = (props + Rows - 1) / Rows;

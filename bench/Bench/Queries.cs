@@ -20,34 +20,36 @@ public static class Queries
             var physics = world.Physics;
             long found = 0, calls = 0;
 
-            var (pointUs, pointBytes) = Measure.Batched(i =>
+            var point = Measure.Batched(i =>
             {
                 calls++;
                 found += physics.OverlapPoint(points[i & 1023], results);
-            }, batch: 1000, batches: 200);
-            yield return Row($"point query, {n} colliders", pointUs, pointBytes, n, (double)found / calls);
+            }, batch: 1000, batches: 50);
+            yield return Row($"point query, {n} colliders", point, n, (double)found / calls);
 
             found = calls = 0;
-            var (boxUs, boxBytes) = Measure.Batched(i =>
+            var box = Measure.Batched(i =>
             {
                 calls++;
                 var p = points[i & 1023];
                 found += physics.OverlapBox(new Bounds2D(p - new Vector2(0.5f), p + new Vector2(0.5f)), filter, results);
-            }, batch: 1000, batches: 200);
-            yield return Row($"overlap query (1x1 box), {n} colliders", boxUs, boxBytes, n, (double)found / calls);
+            }, batch: 1000, batches: 50);
+            yield return Row($"overlap query (1x1 box), {n} colliders", box, n, (double)found / calls);
         }
     }
 
-    private static Row Row(string name, double us, double bytes, int n, double hitsPerQuery)
+    private static Row Row(string name, Timing t, int n, double hitsPerQuery)
     {
+        var (us, bytes) = t;
         // The budget is set at 2 000 colliders; smaller worlds only have to allocate nothing.
         bool ok = bytes == 0 && (n < 2000 || us < 20);
         return new Row(name, $"{Measure.Micros(us)}, {Measure.Bytes(bytes)} / query", n < 2000 ? "0 B / query" : "< 20 µs, 0 B / query", ok,
-            $"median of 200 batches of 1000; {hitsPerQuery:0.0} hits a query");
+            $"median batch of 1000, {t.Spread} (50 batches each); {hitsPerQuery:0.0} hits a query");
     }
 
     private static World Build(int colliders)
     {
+        Measure.FreshHeap();
         var world = new World(seed: 1);
         world.Log.Print = false;
         var random = new Random(3);

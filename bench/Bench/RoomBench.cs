@@ -24,16 +24,15 @@ public static class RoomBench
         {
             int n = Sizes[s];
             var room = new PropRoom(n);
-            var (us, bytes) = Measure.Each(() => room.World.Step(PropRoom.Dt), count: 1000);
-            idle[s] = us;
-            yield return UpdateRow($"room update, {n} props, idle", n, us, bytes,
-                $"median of 1000 frames; {room.Drawn} sprites drawn, {room.World.Physics.Count} colliders, room {room.Width:0} wide");
+            var t = Measure.Each(() => room.World.Step(PropRoom.Dt), count: 1000);
+            idle[s] = t.Micros;
+            yield return UpdateRow($"room update, {n} props, idle", n, t,
+                $"{room.Drawn} sprites drawn, {room.World.Physics.Count} colliders, room {room.Width:0} wide");
 
-            var (dus, dbytes, held) = Dragging(room);
-            dragged[s] = dus;
-            yield return UpdateRow($"room update, {n} props, one dragged", n, dus, dbytes,
-                held ? "median of 1000 frames; a finger moves every frame and the prop follows it"
-                     : "THE PROP WAS NOT HELD: the figure is of an idle room");
+            var (d, held) = Dragging(room);
+            dragged[s] = d.Micros;
+            yield return UpdateRow($"room update, {n} props, one dragged", n, d,
+                held ? "a finger moves every frame and the prop follows it" : "THE PROP WAS NOT HELD: the figure is of an idle room");
         }
         yield return RatioRow("room update, idle, 2000 / 200", idle);
         yield return RatioRow("room update, dragged, 2000 / 200", dragged);
@@ -54,7 +53,7 @@ public static class RoomBench
             var dropAt = new Vector3(home.X + 0.3f, home.Y, InteractiveSystem.DRAG_Z_ORDER);
             var data = new PointerEventData(0, room.Screen(centre));
             int missed = 0, landed = 0;
-            var (us, bytes) = Measure.EachAfter(
+            var t = Measure.EachAfter(
                 setup: () =>
                 {
                     // Picked up where it stands and carried to the drop point, as a drag would leave it.
@@ -71,10 +70,11 @@ public static class RoomBench
                     prop.Position = home;
                 },
                 count: 2000);
+            var (us, bytes) = t;
             times[s] = us;
             string note = missed > 0 || landed == 0
                 ? $"WRONG DROP: {missed} pick-ups missed, {landed} landings"
-                : $"median of 2000; floor found among {Overlaps(room, prop)} overlapping colliders of {room.World.Physics.Count}";
+                : $"median drop, {t.Spread} (2000 each); floor found among {Overlaps(room, prop)} overlapping colliders of {room.World.Physics.Count}";
             bool ok = missed == 0 && landed > 0 && (n != Sizes[0] || us < 20);
             yield return new Row($"drop a prop, {n} props", $"{Measure.Micros(us)}, {Measure.Bytes(bytes)} / drop",
                 n == Sizes[0] ? "< 20 µs" : "", n == Sizes[0] || !ok ? ok : null, note);
@@ -82,7 +82,7 @@ public static class RoomBench
         yield return RatioRow("drop a prop, 2000 / 200", times);
     }
 
-    private static (double Us, double Bytes, bool Held) Dragging(PropRoom room)
+    private static (Timing Timing, bool Held) Dragging(PropRoom room)
     {
         var prop = room.Middle();
         var home = prop.Position;
@@ -97,7 +97,7 @@ public static class RoomBench
             sweep[i] = new PointerEvent(0, room.Screen(at), PointerPhase.Move);
         }
         int frame = 0;
-        var (us, bytes) = Measure.Each(() =>
+        var t = Measure.Each(() =>
         {
             room.World.Input.Enqueue(sweep[frame++ % sweep.Length]);
             room.World.Step(PropRoom.Dt);
@@ -105,7 +105,7 @@ public static class RoomBench
         held &= prop.DraggingPointerId == 0;
         room.Enqueue(new Vector2(home.X, home.Y + 1.5f), PointerPhase.Up);
         room.Step();
-        return (us, bytes, held);
+        return (t, held);
     }
 
     private static int Overlaps(PropRoom room, IOSimple prop)
@@ -114,12 +114,13 @@ public static class RoomBench
         return room.World.Physics.OverlapCollider(prop.MainCollider!, new Platform.Physics.ContactFilter { UseTriggers = true }, results);
     }
 
-    private static Row UpdateRow(string name, int n, double us, double bytes, string note)
+    private static Row UpdateRow(string name, int n, Timing t, string note)
     {
+        var (us, bytes) = t;
         bool budgeted = n == Sizes[0];
         bool ok = us < 250 && bytes == 0;
         return new Row(name, $"{Measure.Micros(us)}, {Measure.Bytes(bytes)} / frame", budgeted ? "< 0.25 ms, 0 B / frame" : "",
-            budgeted ? ok : null, note);
+            budgeted ? ok : null, $"median frame, {t.Spread} (1000 frames each); {note}");
     }
 
     private static Row RatioRow(string name, double[] times)
