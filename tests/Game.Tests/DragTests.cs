@@ -66,6 +66,23 @@ public class DragTests
     }
 
     [Fact]
+    public void A_slow_frame_closes_at_most_a_quarter_of_the_gap_so_the_follow_never_overshoots()
+    {
+        var (rig, room) = RoomWith(out var a, out _);
+        rig.Down(room, new Vector2(-3, -3.5f));
+        rig.Step();
+        rig.Move(room, new Vector2(3, -3.5f));
+        rig.World.Step(0.3f); // ten times the gain a frame of 1/60 s gives: unchecked it would fly to x = 15
+        Assert.Equal(-3f + 6f * 0.25f, a.Node.Position.X, 3);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.World.Step(0.3f);
+            Assert.True(a.Node.Position.X <= 3f + 1e-3f, "the follow never overshoots");
+        }
+        Assert.Equal(3f, a.Node.Position.X, 2);
+    }
+
+    [Fact]
     public void Two_fingers_drag_two_objects_at_once()
     {
         var (rig, room) = RoomWith(out var a, out var b);

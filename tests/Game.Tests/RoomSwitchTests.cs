@@ -172,6 +172,22 @@ public class RoomSwitchTests
     }
 
     [Fact]
+    public void A_second_copy_of_the_scene_removes_its_manager_and_leaves_the_first_rooms_alone()
+    {
+        var (rig, hall, gates, _) = Load();
+        var first = SceneManager.Instance;
+
+        SceneFile.Load(rig, Scene, "again.yaml");
+        rig.Step();
+
+        Assert.Same(first, SceneManager.Instance);
+        Assert.Contains(rig.Errors, e => e == "a scene manager already runs on 'Game'; this one is removed");
+        Assert.True(hall.Node.ActiveInHierarchy);
+        Assert.False(gates.Node.ActiveSelf);
+        Assert.Same(hall, first.CurrentISystem);
+    }
+
+    [Fact]
     public void A_moved_entity_is_initialised_once_in_each_room_it_comes_to()
     {
         var (rig, hall, gates, _) = Load();

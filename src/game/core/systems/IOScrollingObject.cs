@@ -52,7 +52,7 @@ public class IOScrollingObject : IObject
     /// <summary>World positions of the parallax layers at Init, index-aligned with <see cref="parallaxTransforms"/>.</summary>
     protected Vector3[] originalPositions = [];
 
-    /// <summary>The parallax layers: nodes of this room tagged "Parallax".</summary>
+    /// <summary>The parallax layers: the active nodes tagged "Parallax" when the scroller was set up.</summary>
     protected Node[] parallaxTransforms = [];
 
     /// <summary>The parallax depth: a layer at z = D stays fixed on the screen, at z = 0 fixed in the world.</summary>
@@ -84,9 +84,9 @@ public class IOScrollingObject : IObject
             box.size = roomBox.size;
         }
         ComputeLimits();
+        // Every active layer of the scene: the other rooms are inactive while this one is shown.
         var layers = new List<Node>();
-        foreach (var n in InteractiveSystem.GetChildTransforms(room.Node))
-            if (n.Tag == "Parallax" && n.ActiveInHierarchy) layers.Add(n);
+        World.FindWithTag("Parallax", layers);
         parallaxTransforms = [.. layers];
         originalPositions = new Vector3[parallaxTransforms.Length];
         for (int i = 0; i < parallaxTransforms.Length; i++) originalPositions[i] = parallaxTransforms[i].Position;
