@@ -91,11 +91,22 @@ public sealed class Resources
         return sprite;
     }
 
-    private Sprite? ReadSprite(string path)
+    private Sprite? ReadSprite(string path) => ReadFile("sprite", path, "sprites", path, ".svg", (full, shown) =>
     {
-        if (!TryResolve("sprites", path, ".svg", out var full, out var error))
+        var text = File.ReadAllText(full);
+        var info = SvgInfo.Parse(text, shown);
+        var texture = new Texture(path, info.Width, info.Height, text);
+        return new Sprite(path, texture, new RectF(0, 0, info.Width, info.Height), info.Pivot,
+            SvgInfo.PixelsPerUnit, info.Markers, info.Lines);
+    });
+
+    // Resolves a file of an asset, reads it, and turns every way it can fail into one log line and null.
+    private T? ReadFile<T>(string kind, string path, string folder, string inFolder, string extension, Func<string, string, T> read)
+        where T : class
+    {
+        if (!TryResolve(folder, inFolder, extension, out var full, out var error))
         {
-            World.Log.Error($"cannot load sprite '{path}': {error}");
+            World.Log.Error($"cannot load {kind} '{path}': {error}");
             return null;
         }
         var shown = DisplayName(full);
@@ -103,20 +114,16 @@ public sealed class Resources
         {
             if (!File.Exists(full))
             {
-                World.Log.Error($"cannot load sprite '{path}': {shown} not found");
+                World.Log.Error($"cannot load {kind} '{path}': {shown} not found");
                 return null;
             }
-            var text = File.ReadAllText(full);
-            var info = SvgInfo.Parse(text, shown);
-            var texture = new Texture(path, info.Width, info.Height, text);
-            return new Sprite(path, texture, new RectF(0, 0, info.Width, info.Height), info.Pivot,
-                SvgInfo.PixelsPerUnit, info.Markers, info.Lines);
+            return read(full, shown);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            // SvgInfo's messages already name the file and line.
+            // The readers' own messages already name the file and line.
             var why = e is InvalidDataException ? e.Message : $"{shown}: {e.Message}";
-            World.Log.Error($"cannot load sprite '{path}': {why}");
+            World.Log.Error($"cannot load {kind} '{path}': {why}");
             return null;
         }
     }
@@ -166,29 +173,12 @@ public sealed class Resources
     private AudioClip? ReadClip(string path)
     {
         var inFolder = path.StartsWith("Audio/", StringComparison.Ordinal) ? path["Audio/".Length..] : path;
-        if (!TryResolve("audio", inFolder, ".wav", out var full, out var error))
+        return ReadFile("sound", path, "audio", inFolder, ".wav", (full, shown) =>
         {
-            World.Log.Error($"cannot load sound '{path}': {error}");
-            return null;
-        }
-        var shown = DisplayName(full);
-        try
-        {
-            if (!File.Exists(full))
-            {
-                World.Log.Error($"cannot load sound '{path}': {shown} not found");
-                return null;
-            }
             using var stream = File.OpenRead(full);
             var wav = WavFile.Read(stream, shown);
             return new AudioClip(path, wav.Samples, wav.SampleRate, wav.Channels);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            var why = e is InvalidDataException ? e.Message : $"{shown}: {e.Message}";
-            World.Log.Error($"cannot load sound '{path}': {why}");
-            return null;
-        }
+        });
     }
 
     // ---- any asset ----

@@ -65,18 +65,7 @@ public sealed class IInputSystem
     /// <summary>A move: to the listener first, then to the candidates under the finger.</summary>
     public IObject? OnDrag(PointerEventData eventData)
     {
-        currentEventData = eventData;
-        var p = WorldPoint(eventData);
-        int id = eventData.pointerId;
-        var r = GetPointerEventListener(id)?.OnPointerDrag(p, id);
-        if (r is null)
-        {
-            foreach (var candidate in OverlappingListeners(p))
-            {
-                r = candidate.OnPointerDrag(p, id);
-                if (r is not null) break;
-            }
-        }
+        var r = ToListenerThenCandidates(eventData, up: false);
         cachePointerEventData(eventData, r);
         currentEventData = null;
         return r;
@@ -85,21 +74,27 @@ public sealed class IInputSystem
     /// <summary>The pointer came up: to the listener first, then to the candidates; the slot keeps no listener.</summary>
     public IObject? OnPointerUp(PointerEventData eventData)
     {
-        currentEventData = eventData;
-        var p = WorldPoint(eventData);
-        int id = eventData.pointerId;
-        var r = GetPointerEventListener(id)?.OnPointerUp(p, id);
-        if (r is null)
-        {
-            foreach (var candidate in OverlappingListeners(p))
-            {
-                r = candidate.OnPointerUp(p, id);
-                if (r is not null) break;
-            }
-        }
+        var r = ToListenerThenCandidates(eventData, up: true);
         cachePointerEventData(eventData, null);
         currentEventData = null;
         return r;
+    }
+
+    // A move or an up goes to the object holding the pointer; when it declines, to what is under the finger.
+    private IObject? ToListenerThenCandidates(PointerEventData eventData, bool up)
+    {
+        currentEventData = eventData;
+        var p = WorldPoint(eventData);
+        int id = eventData.pointerId;
+        var listener = GetPointerEventListener(id);
+        var r = up ? listener?.OnPointerUp(p, id) : listener?.OnPointerDrag(p, id);
+        if (r is not null) return r;
+        foreach (var candidate in OverlappingListeners(p))
+        {
+            r = up ? candidate.OnPointerUp(p, id) : candidate.OnPointerDrag(p, id);
+            if (r is not null) return r;
+        }
+        return null;
     }
 
     /// <summary>While a handler runs: a finger near the left or right edge scrolls the room.</summary>
