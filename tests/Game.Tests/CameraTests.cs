@@ -106,7 +106,8 @@ public class CameraTests
         Assert.NotNull(s.panCameraTask);
         Assert.Equal(Limit, CamX(room), 3);
         var xs = new List<float>();
-        for (int i = 0; i < 100; i++)
+        // started in the first frame's start; its yields then wait a frame each
+        for (int i = 0; i < 101; i++)
         {
             rig.Step();
             xs.Add(CamX(room));

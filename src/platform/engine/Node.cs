@@ -294,7 +294,8 @@ public sealed class Node
         if (component.node is not null) throw new InvalidOperationException("component already belongs to a node");
         component.node = this;
         components.Add(component);
-        if (ActiveInHierarchy) World.ActivateComponent(component);
+        if (!ActiveInHierarchy) return component;
+        using (World.Enter()) World.ActivateComponent(component);
         return component;
     }
 

@@ -9,6 +9,8 @@ public sealed class TaskHandle
     internal double resumeAt;
     internal Func<bool>? until;
     internal TaskHandle? waitingOn;
+    // The frame of the task's last step: a task never takes two steps in one frame.
+    internal int steppedFrame = -1;
 
     internal TaskHandle(Component owner) => Owner = owner;
 

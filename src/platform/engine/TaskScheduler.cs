@@ -39,11 +39,13 @@ public sealed class TaskScheduler
     {
         int count = tasks.Count; // tasks started during this pass wait for the next frame
         double now = world.Time.Now;
+        int frame = world.Time.FrameCount;
         for (int i = 0; i < count; i++)
         {
             var t = tasks[i];
             if (!t.IsRunning) continue;
             if (!t.Owner.IsActiveAndEnabled) { t.Stop(); continue; }
+            if (t.steppedFrame == frame) continue; // started this frame: its next step is next frame's
             if (t.waitingOn is { IsRunning: true }) continue;
             if (now < t.resumeAt - 1e-9) continue;
             if (t.until is not null)
@@ -63,6 +65,7 @@ public sealed class TaskScheduler
         t.waitingOn = null;
         t.until = null;
         t.resumeAt = 0;
+        t.steppedFrame = world.Time.FrameCount;
         while (t.IsRunning && t.stack.Count > 0)
         {
             var top = t.stack.Peek();

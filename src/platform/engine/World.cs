@@ -40,6 +40,7 @@ public sealed class World
         Audio = new AudioSystem(this);
         Input = new InputSystem(this);
         Screen = new ScreenInfo(screenWidth, screenHeight);
+        if (depth == 0) current = this;
     }
 
     /// <summary>The clock.</summary>
@@ -91,6 +92,47 @@ public sealed class World
 
     /// <summary>The service of the type, or null.</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The service of the type, made by <paramref name="create"/> on first use.</summary>
+    public T GetOrAddService<T>(Func<World, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    // ---- the world of this thread ----
+
+    // Not process-wide: each thread sees the world it is running, so worlds on other threads never meet.
+    [ThreadStatic] private static World? current;
+    [ThreadStatic] private static int depth;
+
+    /// <summary>
+    /// The world running on this thread: the one stepping, loading or changing its tree now, else the last
+    /// one that did (or was made). Static singletons of game code (a scene manager's <c>Instance</c>)
+    /// resolve through it.
+    /// </summary>
+    public static World? Current => current;
+
+    /// <summary>Makes this the thread's world until the returned scope ends; a nested scope gives it back.</summary>
+    public Scope Enter()
+    {
+        var outer = current;
+        current = this;
+        depth++;
+        return new Scope(outer);
+    }
+
+    /// <summary>The span in which a world is the thread's <see cref="Current"/>.</summary>
+    public readonly struct Scope(World? outer) : IDisposable
+    {
+        /// <summary>Inside another world's scope, that world is current again; outermost, this one stays.</summary>
+        public void Dispose()
+        {
+            if (--depth > 0) current = outer;
+        }
+    }
 
     // ---- tree ----
 
@@ -179,6 +221,7 @@ public sealed class World
 
     internal void RefreshActive(Node node)
     {
+        using var _ = Enter();
         bool should = node.IsAttached && node.ActiveSelf && (node.Parent?.ActiveInHierarchy ?? true) && !node.IsDestroyed;
         if (should == node.ActiveInHierarchy) return;
         if (should) Activate(node);
@@ -216,12 +259,13 @@ public sealed class World
         DeactivateWalk(node);
     }
 
+    // Leaving mirrors entering: children before their parent, last sibling and last component first.
     private void DeactivateWalk(Node node)
     {
-        for (int i = 0; i < node.components.Count; i++) DeactivateComponent(node.components[i]);
         var snapshot = node.children.ToArray();
-        foreach (var c in snapshot)
-            if (c.Parent == node) DeactivateWalk(c);
+        for (int i = snapshot.Length - 1; i >= 0; i--)
+            if (snapshot[i].Parent == node) DeactivateWalk(snapshot[i]);
+        for (int i = node.components.Count - 1; i >= 0; i--) DeactivateComponent(node.components[i]);
     }
 
     internal void ActivateComponent(Component c)
@@ -256,6 +300,7 @@ public sealed class World
 
     internal void RefreshComponent(Component c)
     {
+        using var _ = Enter();
         if (c.Enabled && c.node is { ActiveInHierarchy: true }) ActivateComponent(c);
         else DeactivateComponent(c);
     }
@@ -294,6 +339,7 @@ public sealed class World
     public void DestroyImmediate(Node node)
     {
         if (node.IsDestroyed) return;
+        using var _ = Enter();
         MarkDestroying(node);
         Deactivate(node);
         RunDestroySteps(node);
@@ -305,16 +351,16 @@ public sealed class World
 
     private void RunDestroySteps(Node n)
     {
-        foreach (var c in n.children.ToArray()) RunDestroySteps(c);
-        foreach (var c in n.components) DestroyComponentNow(c);
+        var snapshot = n.children.ToArray();
+        for (int i = snapshot.Length - 1; i >= 0; i--) RunDestroySteps(snapshot[i]);
+        for (int i = n.components.Count - 1; i >= 0; i--) DestroyComponentNow(n.components[i]);
         n.IsDestroyed = true;
     }
 
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
-        DeactivateComponent(c);
-        Tasks.StopAll(c);
+        DeactivateComponent(c); // stops its tasks too
         c.IsDestroyed = true;
         if (!c.created) return;
         try { c.OnDestroy(); }
@@ -397,6 +443,7 @@ public sealed class World
     /// </summary>
     public bool LoadSceneNow(string name)
     {
+        using var _ = Enter();
         var source = GetService<ISceneSource>();
         if (source is null) { Log.Error($"cannot load scene \"{name}\": no scene source"); return false; }
         IReadOnlyList<Node>? built;
@@ -419,6 +466,7 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
     {
+        using var _ = Enter();
         Time.Advance(deltaTime);
         Input.Dispatch();
         RunStarts();
@@ -492,6 +540,7 @@ public sealed class World
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
+        using var _ = Enter();
         IsPaused = paused;
         var all = new List<Component>();
         foreach (var r in roots.ToArray()) r.GetComponentsInChildren(all);

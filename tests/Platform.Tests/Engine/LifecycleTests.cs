@@ -101,7 +101,7 @@ public class LifecycleTests
         j.Clear();
 
         root.SetActive(false);
-        Assert.Equal(["mid.Disable", "leaf.Disable"], j);
+        Assert.Equal(["leaf.Disable", "mid.Disable"], j); // leaving runs children first
         Assert.False(leaf.ActiveInHierarchy);
         j.Clear();
 
