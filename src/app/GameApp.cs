@@ -74,7 +74,7 @@ public static class GameApp
         string dataDir;
         try
         {
-            dataDir = DataDirectory.Resolve(options.DataDir);
+            dataDir = DataDirectory.Resolve(GameIdentity.DataFolderName, options.DataDir);
         }
         catch (IOException e)
         {
@@ -84,7 +84,7 @@ public static class GameApp
             return BadCommandLine;
         }
 
-        var assets = Resources.LocateAssetRoot();
+        var assets = Resources.LocateAssetRoot(GameIdentity.AssetsVariable);
         if (assets is null)
         {
             world.Log.Error("cannot find the game's assets folder (run from the checkout, or set SKYPORT_ASSETS)");
@@ -104,10 +104,8 @@ public static class GameApp
                 world.Input.AddSource(window.Mouse);
             }
 
-            // Scene files name the game's components by type; the game's assembly must be loaded to find them.
-            _ = typeof(Core.Systems.InteractiveSystem).Assembly;
-            var resources = new Resources(world, assets);
-            var scenes = new SceneLoader(resources);
+            var resources = new Resources(world, assets, GameIdentity.Components());
+            var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
             prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
             world.SetService(resources);
             world.SetService(scenes);

@@ -13,7 +13,7 @@ public class AllScenesTests
         _ = typeof(App.GameApp).Assembly;
         _ = typeof(Core.Systems.InteractiveSystem).Assembly;
 
-        var (files, problems) = AssetCheck.LoadEverything(Resources.LocateAssetRoot()!);
+        var (files, problems) = AssetCheck.LoadEverything(Resources.LocateAssetRoot()!, GameIdentity.Components());
 
         Assert.NotEmpty(files);
         Assert.True(problems.Count == 0, $"{problems.Count} problem(s) in {files.Count} file(s):\n{string.Join("\n", problems)}");
@@ -35,9 +35,9 @@ public class AllScenesTests
         world.Log.Print = false;
         var problems = new List<string>();
         world.Log.Written += l => { if (l.Level >= LogLevel.Warning) problems.Add(l.Message); };
-        var resources = new Resources(world, Resources.LocateAssetRoot()!);
+        var resources = new Resources(world, Resources.LocateAssetRoot()!, GameIdentity.Components());
         world.SetService(resources);
-        world.SetService<ISceneSource>(new SceneLoader(resources));
+        world.SetService<ISceneSource>(new SceneLoader(resources, GameIdentity.BuildScenes));
 
         Assert.True(world.LoadSceneNow(scene), string.Join("\n", problems));
         for (int i = 0; i < 120; i++) world.Step(1f / 60f);

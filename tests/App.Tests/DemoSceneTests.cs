@@ -17,8 +17,8 @@ public class DemoSceneTests
         world.Log.Print = false;
         var problems = new List<LogLine>();
         world.Log.Written += l => { if (l.Level >= LogLevel.Warning) problems.Add(l); };
-        var resources = new Resources(world, Resources.LocateAssetRoot()!);
-        var scenes = new SceneLoader(resources);
+        var resources = new Resources(world, Resources.LocateAssetRoot()!, GameIdentity.Components());
+        var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
         world.SetService(resources);
         world.SetService<ISceneSource>(scenes);
         Assert.True(world.LoadSceneNow("demo"), string.Join("\n", problems));

@@ -106,7 +106,7 @@ public sealed class ScriptedPlay : IDisposable
 
     /// <summary>The room being shown.</summary>
     public static InteractiveSystem ActiveRoom(World world) =>
-        SceneManager.Instance.CurrentISystem is { } room && room.World == world
+        SceneManager.Of(world).CurrentISystem is { } room
             ? room
             : throw new InvalidOperationException("no active room in this world");
 

@@ -50,7 +50,7 @@ public class TextureStoreTests
     {
         var world = new World();
         world.Log.Print = false;
-        var resources = new Resources(world, Resources.LocateAssetRoot()!);
+        var resources = new Resources(world, Resources.LocateAssetRoot()!, GameIdentity.Components());
         var bag = resources.LoadSprite("props/bags/bag-red");
         using var store = new SkiaTextureStore(world.Log) { BaseScale = 0.72f };
         store.Track(resources);

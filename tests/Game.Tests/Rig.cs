@@ -27,13 +27,8 @@ public sealed class Rig
         World = new World(seed, width, height);
         World.Log.Print = false;
         World.Log.Written += Lines.Add;
-        // Sound switches are process-wide: clear what an earlier test may have left muted.
-        SceneManager.Instance.ResumeAudio();
-        SceneManager.soundEnabled = true;
-        Stub.Logged += OnEvent;
+        Stub.In(World).Logged += (name, args) => Events.Add((name, args));
     }
-
-    private void OnEvent(string name, string[] args) => Events.Add((name, args));
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message);
 

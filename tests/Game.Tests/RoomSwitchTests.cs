@@ -207,4 +207,60 @@ public class RoomSwitchTests
         Assert.Contains(probe.GetInstanceID(), hall.iEntities.Keys);
         Assert.DoesNotContain(probe.GetInstanceID(), gates.iEntities.Keys);
     }
+
+    [Fact]
+    public void Two_worlds_side_by_side_keep_their_own_manager_sound_switch_and_events()
+    {
+        var (a, hallA, gatesA, doorA) = Load(1);
+        var (b, hallB, _, _) = Load(2);
+        a.Step(40);
+        b.Step(40);
+
+        doorA.Switch();
+
+        Assert.Same(gatesA, SceneManager.Of(a.World).CurrentISystem);
+        Assert.Same(hallB, SceneManager.Of(b.World).CurrentISystem);
+        Assert.False(hallA.Node.ActiveSelf);
+        Assert.True(hallB.Node.ActiveSelf);
+        Assert.False(SceneManager.SoundEnabledIn(a.World));
+        Assert.True(SceneManager.SoundEnabledIn(b.World));
+        Assert.Contains(a.Events, e => e.Name == "Switch Scene");
+        Assert.DoesNotContain(b.Events, e => e.Name == "Switch Scene");
+        // The spec's static names answer for the world that stepped last on this thread.
+        b.Step();
+        Assert.Same(SceneManager.Of(b.World), SceneManager.Instance);
+        Assert.True(SceneManager.soundEnabled);
+        a.Step();
+        Assert.Same(SceneManager.Of(a.World), SceneManager.Instance);
+        Assert.False(SceneManager.soundEnabled);
+        // An ad in the second world keeps its sound off, and the first's hush still ends on its own clock.
+        SceneManager.Of(b.World).StopAudio();
+        a.Step(40);
+        Assert.True(SceneManager.SoundEnabledIn(a.World));
+        Assert.False(SceneManager.SoundEnabledIn(b.World));
+        Assert.Empty(a.Errors);
+        Assert.Empty(b.Errors);
+    }
+
+    [Fact]
+    public async Task Worlds_stepping_on_two_threads_at_once_each_see_their_own_manager()
+    {
+        static int Play(int seed)
+        {
+            var (rig, hall, gates, door) = Load(seed);
+            int wrong = 0;
+            for (int i = 0; i < 300; i++)
+            {
+                if (i % 50 == 10) door.Switch();
+                if (i % 50 == 35) SceneManager.SetScene(hall);
+                rig.Step();
+                if (SceneManager.Instance != SceneManager.Of(rig.World)) wrong++;
+                var shown = SceneManager.Instance.CurrentISystem;
+                if (shown != hall && shown != gates) wrong++;
+            }
+            return wrong + rig.Errors.Count();
+        }
+        var faults = await Task.WhenAll(Enumerable.Range(1, 4).Select(seed => Task.Run(() => Play(seed))));
+        Assert.All(faults, f => Assert.Equal(0, f));
+    }
 }

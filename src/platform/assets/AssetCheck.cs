@@ -5,12 +5,12 @@ namespace Platform.Assets;
 /// <summary>
 /// Loads every scene and template under an assets folder into a scratch world and collects each warning
 /// and error written on the way: format errors, missing templates, and missing or broken pictures and
-/// sounds that scenes name. Game component types must be loadable in the calling process.
+/// sounds that scenes name, with the component types of the given catalog.
 /// </summary>
 public static class AssetCheck
 {
     /// <summary>Loads everything; the files read and the problems found (empty when all is well).</summary>
-    public static (IReadOnlyList<string> Files, IReadOnlyList<string> Problems) LoadEverything(string assetRoot)
+    public static (IReadOnlyList<string> Files, IReadOnlyList<string> Problems) LoadEverything(string assetRoot, ComponentCatalog? components = null)
     {
         var world = new World();
         world.Log.Print = false;
@@ -19,7 +19,7 @@ public static class AssetCheck
         {
             if (line.Level >= LogLevel.Warning) problems.Add(line.Message);
         };
-        var resources = new Resources(world, assetRoot);
+        var resources = new Resources(world, assetRoot, components);
         var scenes = new SceneLoader(resources);
         var files = new List<string>();
         foreach (var (path, full) in FilesUnder(Path.Combine(resources.Root, "scenes")))

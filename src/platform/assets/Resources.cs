@@ -26,15 +26,22 @@ public sealed class Resources
     private readonly List<Texture> textures = [];
     private readonly Dictionary<Type, Func<string, IAsset?>> loaders = [];
 
-    /// <summary>Creates the resources of a world over an assets folder.</summary>
-    public Resources(World world, string assetRoot)
+    /// <summary>
+    /// Creates the resources of a world over an assets folder; scene files may name the component types of
+    /// <paramref name="components"/> (the platform's own when none is given).
+    /// </summary>
+    public Resources(World world, string assetRoot, ComponentCatalog? components = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrWhiteSpace(assetRoot);
         World = world;
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(assetRoot));
+        Components = components ?? new ComponentCatalog();
         Yaml = new YamlLoader(this);
     }
+
+    /// <summary>The component types scene and template files may name.</summary>
+    public ComponentCatalog Components { get; }
 
     /// <summary>The world the resources belong to (templates are built in it).</summary>
     public World World { get; }
@@ -52,12 +59,13 @@ public sealed class Resources
     public IEnumerable<Texture> LoadedTextures => textures;
 
     /// <summary>
-    /// The assets folder: $SKYPORT_ASSETS when it names a folder, else the first folder with assets/scenes
-    /// found walking up from the program's folder, then from the current directory; null when none.
+    /// The assets folder: the folder named by the environment variable <paramref name="variable"/> when it is
+    /// set to one, else the first folder with assets/scenes found walking up from the program's folder, then
+    /// from the current directory; null when none.
     /// </summary>
-    public static string? LocateAssetRoot()
+    public static string? LocateAssetRoot(string? variable = null)
     {
-        var env = Environment.GetEnvironmentVariable("SKYPORT_ASSETS");
+        var env = variable is null ? null : Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return Path.GetFullPath(env);
         return FindAssetsAbove(AppContext.BaseDirectory) ?? FindAssetsAbove(Directory.GetCurrentDirectory());
     }

@@ -4,22 +4,23 @@ namespace Platform.Assets;
 
 /// <summary>
 /// The world's scene source: <c>Build(world, "game")</c> reads assets/scenes/game.yaml; a number is an
-/// index into <see cref="BuildScenes"/>. A scene that cannot be read gives one log line ("file:line:col:
+/// index into the build scenes the app gives. A scene that cannot be read gives one log line ("file:line:col:
 /// what") and null, and the world keeps what it had.
 /// </summary>
 public sealed class SceneLoader : ISceneSource
 {
-    /// <summary>The scenes addressed by build index.</summary>
-    public static readonly string[] BuildScenes = ["home", "game"];
-
     private readonly Resources resources;
 
-    /// <summary>Creates the source over the resources' assets folder.</summary>
-    public SceneLoader(Resources resources)
+    /// <summary>Creates the source over the resources' assets folder, with the scenes addressed by build index.</summary>
+    public SceneLoader(Resources resources, IReadOnlyList<string>? buildScenes = null)
     {
         ArgumentNullException.ThrowIfNull(resources);
         this.resources = resources;
+        BuildScenes = buildScenes is null ? [] : [.. buildScenes];
     }
+
+    /// <summary>The scenes addressed by build index.</summary>
+    public IReadOnlyList<string> BuildScenes { get; }
 
     /// <inheritdoc/>
     public IReadOnlyList<Node>? Build(World world, string sceneName)
@@ -27,9 +28,9 @@ public sealed class SceneLoader : ISceneSource
         var name = sceneName ?? "";
         if (int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
         {
-            if (index >= BuildScenes.Length)
+            if (index >= BuildScenes.Count)
             {
-                world.Log.Error($"cannot load scene {index}: there are {BuildScenes.Length} build scenes ({string.Join(", ", BuildScenes)})");
+                world.Log.Error($"cannot load scene {index}: there are {BuildScenes.Count} build scenes ({string.Join(", ", BuildScenes)})");
                 return null;
             }
             name = BuildScenes[index];

@@ -126,7 +126,7 @@ internal sealed partial class YamlFileReader
             return target.GetComponent(type)
                 ?? Missing(v, $"{what}: !ref '{text}': no {TypeLabel(type)} on '{path}'");
         }
-        var named = ComponentTypes.FindReferable(typeName) ?? throw Fail(v, $"{what}: !ref '{text}': {UnknownType(typeName)}");
+        var named = resources.Components.FindReferable(typeName) ?? throw Fail(v, $"{what}: !ref '{text}': {UnknownType(typeName)}");
         Component? anyNamed = null;
         foreach (var c in target.Components)
         {

@@ -194,7 +194,7 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
             else throw Fail(entry, $"expected a component ('Type' or 'Type: {{ field: value }}'), got {Describe(entry)}");
 
             var typeName = KeyName(typeNode);
-            var type = ComponentTypes.FindAddable(typeName) ?? throw Fail(typeNode, UnknownType(typeName));
+            var type = resources.Components.FindAddable(typeName) ?? throw Fail(typeNode, UnknownType(typeName));
             YamlMappingNode? fields = null;
             if (fieldsNode is YamlMappingNode m) fields = m;
             else if (fieldsNode is not null && !IsNull(fieldsNode))
@@ -212,11 +212,11 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
         }
     }
 
-    private static string UnknownType(string typeName)
+    private string UnknownType(string typeName)
     {
-        if (ComponentTypes.FindReferable(typeName) is { IsInterface: false } known)
+        if (resources.Components.FindReferable(typeName) is { IsInterface: false } known)
             return $"component type '{typeName}' cannot be added: {(known.IsAbstract ? "it is abstract" : "it has no public parameterless constructor")}";
-        var full = ComponentTypes.FullNamesOf(typeName);
+        var full = resources.Components.FullNamesOf(typeName);
         var hint = full.Count > 0 ? $" (did you mean '{string.Join("' or '", full)}'? only platform types go by short name)" : "";
         return $"unknown component type '{typeName}'{hint}";
     }

@@ -14,7 +14,7 @@ public sealed class AllAssetsTests
             .Write("templates/t/good.yaml", "node:\n  name: Good\n")
             .Write("templates/t/bad.yaml", "node:\n  name: Bad\n  layer: Nowhere\n");
 
-        var (files, problems) = AssetCheck.LoadEverything(assets.Root);
+        var (files, problems) = AssetCheck.LoadEverything(assets.Root, TestComponents.Catalog());
 
         Assert.Equal(["assets/scenes/a.yaml", "assets/scenes/b.yaml", "assets/scenes/c.yaml",
             "assets/templates/t/bad.yaml", "assets/templates/t/good.yaml"], files);

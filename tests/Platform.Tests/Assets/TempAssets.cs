@@ -46,9 +46,9 @@ public sealed class TempAssets : IDisposable
         world.Log.Print = false;
         var log = new List<LogLine>();
         world.Log.Written += log.Add;
-        var resources = new Resources(world, Root);
+        var resources = new Resources(world, Root, TestComponents.Catalog());
         world.SetService(resources);
-        world.SetService<ISceneSource>(new SceneLoader(resources));
+        world.SetService<ISceneSource>(new SceneLoader(resources, ["home", "game"]));
         return (world, resources, log);
     }
 

@@ -51,6 +51,8 @@ public class YamlErrorTests(ErrorTemplates templates) : IClassFixture<ErrorTempl
         { H + "      - Boxcollider", "4:9: unknown component type 'Boxcollider'" },
         { H + "      - Holder", "4:9: unknown component type 'Holder' (did you mean 'Platform.Tests.Assets.Holder'? only platform types go by short name)" },
         { H + "      - Collider", "4:9: component type 'Collider' cannot be added: it is abstract" },
+        // a component of a loaded assembly that no catalog lists is as unknown as a typo
+        { H + "      - Platform.Tests.Engine.Recorder", "4:9: unknown component type 'Platform.Tests.Engine.Recorder'" },
         { H + "      - Platform.Tests.Assets.NeedsArgument", "4:9: component type 'Platform.Tests.Assets.NeedsArgument' cannot be added: it has no public parameterless constructor" },
         { H + "      - { BoxCollider: {}, Camera: {} }", "4:9: expected a component ('Type' or 'Type: { field: value }'), got a mapping" },
         { H + "      - BoxCollider: [1]", "4:22: expected the fields of BoxCollider as a mapping, got a list" },

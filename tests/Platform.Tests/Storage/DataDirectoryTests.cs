@@ -23,17 +23,17 @@ public sealed class DataDirectoryTests : IDisposable
     // "~/" stands for the test's own temp folder.
     [Theory]
     [InlineData("~/given", "~/xdg", "~/given")]                                 // --data-dir wins
-    [InlineData(null, "~/xdg", "~/xdg/skyport-pals")]
-    [InlineData("", "~/xdg", "~/xdg/skyport-pals")]
-    [InlineData(null, null, "~/home/.local/share/skyport-pals")]
-    [InlineData(null, "", "~/home/.local/share/skyport-pals")]
-    [InlineData(null, "relative/xdg", "~/home/.local/share/skyport-pals")]      // a relative XDG value is ignored
+    [InlineData(null, "~/xdg", "~/xdg/toy")]
+    [InlineData("", "~/xdg", "~/xdg/toy")]
+    [InlineData(null, null, "~/home/.local/share/toy")]
+    [InlineData(null, "", "~/home/.local/share/toy")]
+    [InlineData(null, "relative/xdg", "~/home/.local/share/toy")]      // a relative XDG value is ignored
     public void The_folder_follows_the_option_then_xdg_then_home_and_is_created(string? given, string? xdg, string expected)
     {
         Environment.SetEnvironmentVariable("HOME", InTemp("~/home"));
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", InTemp(xdg));
 
-        string dir = DataDirectory.Resolve(InTemp(given));
+        string dir = DataDirectory.Resolve("toy", InTemp(given));
 
         Assert.Equal(InTemp(expected), dir);
         Assert.True(Directory.Exists(dir));
@@ -47,7 +47,7 @@ public sealed class DataDirectoryTests : IDisposable
         File.WriteAllText(temp["file"], "");
         string wanted = temp["file/data"];
 
-        var e = Assert.Throws<IOException>(() => DataDirectory.Resolve(wanted));
+        var e = Assert.Throws<IOException>(() => DataDirectory.Resolve("toy", wanted));
 
         Assert.Contains(wanted, e.Message);
     }

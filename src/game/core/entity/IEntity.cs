@@ -153,7 +153,7 @@ public abstract class IEntity : Component
     /// </summary>
     public void PlaySound(AudioClip? clip, bool force)
     {
-        if (clip is null || !SceneManager.soundEnabled || audioSource is null) return;
+        if (clip is null || !SceneManager.SoundEnabledIn(World) || audioSource is null) return;
         if (!audioSource.IsPlaying) audioSourceClip = null;
         if (!force && ReferenceEquals(clip, audioSourceClip)) return;
         if (audioSource.IsPlaying) StopSound();

@@ -197,7 +197,7 @@ public abstract class IObject : IEntity, IComparable<IObject>
     /// <summary>Picked: a movable object detaches to the room, lifts to the drag depth and plays its pick sound.</summary>
     public virtual void OnSelected()
     {
-        Stub.LogEvent("Object Selected", "Name", Node.Name);
+        Stub.In(World).LogEvent("Object Selected", "Name", Node.Name);
         if (!isStatic)
         {
             SetParent(null, null);
@@ -248,7 +248,7 @@ public abstract class IObject : IEntity, IComparable<IObject>
         foreach (var candidate in GetCastedInteractors(onReleaseFilter))
         {
             if (!OnHandleInteractor(candidate)) continue;
-            Stub.LogEvent("Interaction", "Interactee", Node.Name, "Interactor", candidate.Node.Name);
+            Stub.In(World).LogEvent("Interaction", "Interactee", Node.Name, "Interactor", candidate.Node.Name);
             World.Log.Debug(Node.Name + " handled By " + candidate, candidate.Node);
             PlaySound(releasedClip, force: true);
             break;

@@ -40,7 +40,7 @@ public class IOSceneSwitch : IObject
             World.Log.Error($"scene switch '{Node.Path}' has no target room", Node);
             return;
         }
-        Stub.LogEvent("Switch Scene", "Scene", targetScene.Node.Name);
+        Stub.In(World).LogEvent("Switch Scene", "Scene", targetScene.Node.Name);
         var world = World;
         SceneManager.SetScene(targetScene);
         var spawn = spawnPoint is { IsDestroyed: false } ? spawnPoint.Position : targetScene.Node.Position;

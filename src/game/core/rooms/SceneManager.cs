@@ -12,13 +12,29 @@ namespace Core;
 /// </summary>
 public class SceneManager : Component
 {
-    /// <summary>When false, entities play no sound effects.</summary>
-    public static bool soundEnabled = true;
+    // What the spec's statics hold, kept per world so that two worlds never share a manager or a sound flag.
+    private sealed class Shared
+    {
+        public SceneManager? instance;
+        public bool soundEnabled = true;
+        // Two reasons for silence that must not undo each other: an open ad, and the hush after a room switch.
+        public bool audioStopped;
+    }
 
-    // Two reasons for silence that must not undo each other: an open ad, and the hush after a room switch.
-    private static bool audioStopped;
+    private static Shared? SharedOf(World? world) => world?.GetOrAddService(static _ => new Shared());
 
-    private static SceneManager? instance;
+    /// <summary>When false, entities of the current world play no sound effects.</summary>
+    public static bool soundEnabled
+    {
+        get => SharedOf(World.Current)?.soundEnabled ?? true;
+        set
+        {
+            if (SharedOf(World.Current) is { } s) s.soundEnabled = value;
+        }
+    }
+
+    /// <summary>Whether the entities of <paramref name="world"/> may play sound effects.</summary>
+    public static bool SoundEnabledIn(World world) => SharedOf(world)!.soundEnabled;
 
     /// <summary>The scene's music.</summary>
     public AudioClip? backgroundMusic;
@@ -35,44 +51,54 @@ public class SceneManager : Component
     private bool duplicate;
     private bool hushOnEnable;
     private bool placeholder;
+    private Shared? shared; // the world's, set on creation (or for a stand-in, when made)
     private const float SWITCH_HUSH = 0.5f;
 
-    /// <summary>The scene manager of the loaded game scene; a detached stand-in when there is none.</summary>
-    public static SceneManager Instance
+    /// <summary>
+    /// The scene manager of the current world's game scene (the world stepping now, or the last one that did);
+    /// a detached stand-in when there is none.
+    /// </summary>
+    public static SceneManager Instance =>
+        World.Current is { } w ? Of(w) : throw new InvalidOperationException("no world is running on this thread");
+
+    /// <summary>The scene manager of a world's game scene; a detached stand-in when there is none.</summary>
+    public static SceneManager Of(World world)
     {
-        get
-        {
-            if (IsLive(instance)) return instance!;
-            instance = new SceneManager { placeholder = true };
-            return instance;
-        }
+        ArgumentNullException.ThrowIfNull(world);
+        var s = SharedOf(world)!;
+        if (IsLive(s.instance)) return s.instance!;
+        s.instance = new SceneManager { placeholder = true, shared = s };
+        return s.instance;
     }
+
+    private Shared State => shared ??= SharedOf(World)!;
 
     /// <summary>The active room.</summary>
     public InteractiveSystem? CurrentISystem => currentISystem;
 
     /// <summary>Makes a room the active one.</summary>
-    public static void SetScene(InteractiveSystem? iSystem) => Instance.SetSceneNow(iSystem);
+    public static void SetScene(InteractiveSystem? iSystem) =>
+        (iSystem is not null ? Of(iSystem.World) : Instance).SetSceneNow(iSystem);
 
     /// <summary>Switches entity sounds off (an ad opened).</summary>
     public void StopAudio()
     {
-        audioStopped = true;
-        soundEnabled = false;
+        State.audioStopped = true;
+        State.soundEnabled = false;
     }
 
     /// <summary>Switches entity sounds back on, unless a room switch is still hushing them.</summary>
     public void ResumeAudio()
     {
-        audioStopped = false;
-        soundEnabled = runningMutes == 0;
+        State.audioStopped = false;
+        State.soundEnabled = runningMutes == 0;
     }
 
     /// <summary>Hushes entity sounds for a while; overlapping hushes end with the last of them.</summary>
     public IEnumerator DisableSound(float seconds)
     {
         runningMutes++;
-        soundEnabled = false;
+        State.soundEnabled = false;
         while (seconds > 0)
         {
             seconds -= Time.DeltaTime;
@@ -85,7 +111,7 @@ public class SceneManager : Component
     {
         runningMutes = Math.Max(0, runningMutes - count);
         // A manager that is no longer the instance (its scene is gone) has no say over the sound.
-        if (instance == this) soundEnabled = !audioStopped && runningMutes == 0;
+        if (State.instance == this) State.soundEnabled = !State.audioStopped && runningMutes == 0;
     }
 
     private void SetSceneNow(InteractiveSystem? room)
@@ -110,7 +136,9 @@ public class SceneManager : Component
     /// <inheritdoc/>
     protected override void OnCreate()
     {
-        if (instance is not null && instance != this && !instance.placeholder && IsLive(instance) && instance.World == World)
+        shared = SharedOf(World)!;
+        var instance = shared.instance;
+        if (instance is not null && instance != this && !instance.placeholder && IsLive(instance))
         {
             // A second game scene's manager: the first keeps the rooms.
             World.Log.Warn($"a scene manager already runs on '{instance.Node.Path}'; this one is removed", Node);
@@ -118,7 +146,7 @@ public class SceneManager : Component
             Node.Destroy();
             return;
         }
-        instance = this;
+        shared.instance = this;
         World.TargetFrameRate = 60;
         palette = Node.GetComponentInChildren<IEPalette>(includeInactive: true);
         bool any = false;
@@ -170,7 +198,7 @@ public class SceneManager : Component
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (State.instance == this) State.instance = null;
     }
 
     private InteractiveSystem? FirstRoom()

@@ -5,9 +5,6 @@ namespace Library.Extensions;
 /// <summary>Small value operations on 2-vectors.</summary>
 public static class Vector2Extension
 {
-    // Scratch for Lerp, so an eased step allocates nothing; main thread only.
-    private static Vector2 tmp;
-
     /// <summary>The vector with x replaced.</summary>
     public static Vector2 SetX(this Vector2 v, float newX) => new(newX, v.Y);
 
@@ -21,8 +18,6 @@ public static class Vector2Extension
     public static Vector2 Lerp(Vector2 start, Vector2 end, float alpha, Library.EasingFunction.Function easingFunc)
     {
         float a = Math.Clamp(alpha, 0f, 1f);
-        tmp.X = easingFunc(start.X, end.X, a);
-        tmp.Y = easingFunc(start.Y, end.Y, a);
-        return tmp;
+        return new Vector2(easingFunc(start.X, end.X, a), easingFunc(start.Y, end.Y, a));
     }
 }

@@ -5,9 +5,6 @@ namespace Library.Extensions;
 /// <summary>Small value operations on 3-vectors.</summary>
 public static class Vector3Extension
 {
-    // Scratch for Lerp, so an eased step allocates nothing; main thread only.
-    private static Vector3 tmp;
-
     /// <summary>The vector with x replaced.</summary>
     public static Vector3 SetX(this Vector3 v, float newX) => new(newX, v.Y, v.Z);
 
@@ -27,9 +24,7 @@ public static class Vector3Extension
     public static Vector3 Lerp(Vector3 start, Vector3 end, float alpha, Library.EasingFunction.Function easingFunc)
     {
         float a = Math.Clamp(alpha, 0f, 1f);
-        tmp.X = easingFunc(start.X, end.X, a);
-        tmp.Y = easingFunc(start.Y, end.Y, a);
-        tmp.Z = easingFunc(start.Z, end.Z, a);
-        return tmp;
+        // A value type: a local costs nothing, and a shared scratch would race between worlds on two threads.
+        return new Vector3(easingFunc(start.X, end.X, a), easingFunc(start.Y, end.Y, a), easingFunc(start.Z, end.Z, a));
     }
 }

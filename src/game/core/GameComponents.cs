@@ -1,0 +1,25 @@
+using Airport;
+using Core.Enitites;
+using Core.StateManagement;
+using Core.Systems;
+
+namespace Core;
+
+/// <summary>The game's component types and interfaces that scene files may name (a test keeps it whole).</summary>
+public static class GameComponents
+{
+    /// <summary>The list, in no particular order.</summary>
+    public static IReadOnlyList<Type> All { get; } =
+    [
+        // entities and objects
+        typeof(IEntity), typeof(IObject), typeof(IOFruit), typeof(IOSimple),
+        // surfaces
+        typeof(IEGroundSurface), typeof(IEGround), typeof(IEWall), typeof(IEMainGround),
+        // rooms, camera and the drawer
+        typeof(SceneManager), typeof(IOSceneSwitch), typeof(InteractiveSystem), typeof(IOScrollingObject), typeof(IEPalette),
+        // states
+        typeof(IState), typeof(StateManager), typeof(StateManagerDelegate),
+        // stand-ins until their props are built
+        typeof(Demo.IOElevatorSwitch), typeof(Demo.IOTapToggle), typeof(Demo.SpriteState),
+    ];
+}

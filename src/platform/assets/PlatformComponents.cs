@@ -1,0 +1,22 @@
+using Platform.Audio;
+using Platform.Engine;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Render;
+
+namespace Platform.Assets;
+
+/// <summary>The platform's component types and interfaces that scene files may name (a test keeps it whole).</summary>
+public static class PlatformComponents
+{
+    /// <summary>The list, in no particular order.</summary>
+    public static IReadOnlyList<Type> All { get; } =
+    [
+        typeof(AudioSource),
+        typeof(Collider), typeof(BoxCollider), typeof(PolygonCollider),
+        typeof(Renderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(QuadMesh),
+        typeof(Camera),
+        typeof(IPointerDownHandler), typeof(IDragHandler), typeof(IPointerUpHandler), typeof(IPointerClickHandler),
+        typeof(IPointerRaycaster), typeof(ISceneSource), typeof(IAsset), typeof(IAudioOutput), typeof(IInputSource),
+    ];
+}
