@@ -30,7 +30,7 @@ public static class SceneLoad
             yield return Row.Skipped(name, "Platform.Assets has no Resources / SceneLoader yet");
             yield break;
         }
-        var root = (string?)resourcesType.GetMethod("LocateAssetRoot", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null);
+        var root = (string?)resourcesType.GetMethod("LocateAssetRoot", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, [null]);
         if (root is null || !File.Exists(Path.Combine(root, "scenes", scene + ".yaml")))
         {
             yield return Row.Skipped(name, $"no assets/scenes/{scene}.yaml found");
@@ -44,6 +44,15 @@ public static class SceneLoad
             yield break;
         }
         AppBuild.LoadAssemblies(appDir); // the scene's own component types live in the app and the game
+        // The app's list of them, as the app hands it to its resources.
+        var identity = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "SkyportPals")?.GetType("App.GameIdentity");
+        var components = identity?.GetMethod("Components", BindingFlags.Public | BindingFlags.Static);
+        var buildScenes = identity?.GetProperty("BuildScenes", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        if (components is null)
+        {
+            yield return Row.Skipped(name, "the app has no GameIdentity.Components()");
+            yield break;
+        }
 
         var times = new double[11];
         string? failure = null;
@@ -54,9 +63,9 @@ public static class SceneLoad
             world.Log.Print = false;
             var errors = new List<string>();
             world.Log.Written += l => { if (l.Level == LogLevel.Error) errors.Add(l.Message); };
-            var resources = Activator.CreateInstance(resourcesType, world, root)!;
+            var resources = Activator.CreateInstance(resourcesType, world, root, components.Invoke(null, null))!;
             typeof(World).GetMethod(nameof(World.SetService))!.MakeGenericMethod(resourcesType).Invoke(world, [resources]);
-            world.SetService((ISceneSource)Activator.CreateInstance(loaderType, resources)!);
+            world.SetService((ISceneSource)Activator.CreateInstance(loaderType, resources, buildScenes)!);
 
             var watch = Stopwatch.StartNew();
             bool loaded = world.LoadSceneNow(scene);
