@@ -142,7 +142,7 @@ public class ReleaseTests
     public void A_short_still_press_is_a_tap_and_a_longer_one_a_release(int frames, bool tap)
     {
         var s = new Scene();
-        var wall = s.Receiver("Wall", new Vector3(0, 1, 20), ID.WALL, accepts: true, size: 8);
+        s.Receiver("Wall", new Vector3(0, 1, 20), ID.WALL, accepts: true, size: 8);
         var prop = s.Thing<ProbeProp>("Sign", new Vector3(0, 0.5f, 0));
         prop.tapAnswer = true;
         s.Rig.Down(s.Room, new Vector2(0, 1));
@@ -153,7 +153,6 @@ public class ReleaseTests
         Assert.Equal(tap ? 1 : 0, prop.taps);
         Assert.Equal(tap ? [] : ["Wall"], s.Offers);
         Assert.Equal(!tap, s.Rig.World.Audio.History.Contains("drop"));
-        Assert.NotNull(wall);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections;
 using Platform.Engine;
 
 namespace Platform.Tests.Engine;
@@ -41,26 +42,34 @@ public class LifecycleTests
     [Fact]
     public void A_parent_sees_its_children_active_and_their_fields_set_during_its_create()
     {
+        // A copy of a template: its fields are copied, and inner references re-pointed, before any create runs.
         var w = NewWorld();
-        var root = new Node(w, "room");
+        var template = new Node(w, "room");
         var child = new Node(w, "floor");
-        child.SetParent(root);
-        var childRec = new Recorder { label = "floor" };
-        child.AddComponent(childRec);
-        bool sawActiveChild = false;
-        Recorder? found = null;
-        var rootRec = new Recorder
+        child.SetParent(template);
+        child.AddComponent(new Linker { value = 42, target = child });
+        template.AddComponent(new ChildPeek());
+
+        var copy = w.Instantiate(template);
+
+        var peek = copy.GetComponent<ChildPeek>()!;
+        Assert.True(peek.sawActiveChild);
+        Assert.Equal(42, peek.seenValue);
+        Assert.Same(copy.FindChild("floor"), peek.seenTarget);
+    }
+
+    public sealed class ChildPeek : Component
+    {
+        public bool sawActiveChild;
+        public int seenValue;
+        public Node? seenTarget;
+
+        protected override void OnCreate()
         {
-            onCreate = r =>
-            {
-                sawActiveChild = r.Node.FindChild("floor")!.ActiveInHierarchy;
-                found = r.Node.GetComponentInChildren<Recorder>(includeInactive: false) is { } x && x != r ? x : r.Node.Children[0].GetComponent<Recorder>();
-            },
-        };
-        root.AddComponent(rootRec);
-        w.Attach(root);
-        Assert.True(sawActiveChild);
-        Assert.Same(childRec, found);
+            sawActiveChild = Node.FindChild("floor")!.ActiveInHierarchy;
+            var l = Node.GetComponentInChildren<Linker>()!;
+            (seenValue, seenTarget) = (l.value, l.target);
+        }
     }
 
     [Fact]
@@ -108,6 +117,59 @@ public class LifecycleTests
         root.SetActive(true);
         Assert.Equal(["mid.Enable", "leaf.Enable"], j); // "off" stays off and never created
         Assert.False(off.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void Leaving_runs_children_before_their_parent_last_sibling_and_last_component_first(string how)
+    {
+        var w = NewWorld();
+        var j = new List<string>();
+        var root = w.CreateNode("root");
+        var a = w.CreateNode("a", root);
+        var a1 = w.CreateNode("a1", a);
+        var b = w.CreateNode("b", root);
+        Add(root, j, "root"); Add(root, j, "root2"); Add(a, j, "a"); Add(a1, j, "a1"); Add(b, j, "b");
+        w.Step(0.1f);
+        j.Clear();
+
+        if (how == "disable") root.SetActive(false);
+        else w.DestroyImmediate(root);
+
+        string[] leave = ["b", "a1", "a", "root2", "root"];
+        var expected = leave.Select(n => n + ".Disable").ToList();
+        if (how == "destroy") expected.AddRange(leave.Select(n => n + ".Destroy"));
+        Assert.Equal(expected, j);
+    }
+
+    [Fact]
+    public void A_task_started_during_a_frame_takes_its_next_step_in_the_next_frame()
+    {
+        var w = NewWorld();
+        var j = new List<string>();
+        var r = Add(w.CreateNode("n"), j, "n");
+        IEnumerator Steps()
+        {
+            for (int i = 0; ; i++)
+            {
+                j.Add($"task{i}@{w.Time.FrameCount}");
+                yield return null;
+            }
+        }
+        r.onUpdate = self =>
+        {
+            if (w.Time.FrameCount == 2) self.StartTask(Steps());
+        };
+        w.Step(0.1f);
+        j.Clear();
+
+        w.Step(0.1f);
+        w.Step(0.1f);
+        w.Step(0.1f);
+
+        // The first step runs at once; each yield then waits exactly one frame, at the task phase.
+        Assert.Equal(["n.Update", "task0@2", "n.Late", "n.Update", "task1@3", "n.Late", "n.Update", "task2@4", "n.Late"], j);
     }
 
     [Fact]
@@ -227,9 +289,13 @@ public class LifecycleTests
         w.Step(0.1f);
         Assert.Equal(2, j.Count(s => s == "good.Update"));
         Assert.Equal(2, j.Count(s => s == "good.Late"));
-        var err = Assert.Single(lines.Where(l => l.Level == LogLevel.Error).Take(1));
-        Assert.Equal("Room/Bad", err.Context);
-        Assert.Contains("boom", err.Message);
+        var errors = lines.Where(l => l.Level == LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count); // one a frame: the faulty one still runs, and says so each time
+        Assert.All(errors, e =>
+        {
+            Assert.Equal("Room/Bad", e.Context);
+            Assert.Contains("boom", e.Message);
+        });
     }
 
     [Fact]
