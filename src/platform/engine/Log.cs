@@ -1,11 +1,5 @@
 namespace Platform.Engine;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel { Debug, Info, Warning, Error }
-
-/// <summary>One written log line.</summary>
-public readonly record struct LogLine(LogLevel Level, string Message, string? Context);
-
 /// <summary>The world's log: lines go to stderr (debug lines only when asked) and to any listener.</summary>
 public sealed class Log
 {

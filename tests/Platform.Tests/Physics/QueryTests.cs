@@ -79,6 +79,26 @@ public class QueryTests
         _ = touching;
     }
 
+    // Boxes that share only an edge or a corner do not overlap, whichever side the other is on and whichever asks.
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(-2, 0)]
+    [InlineData(0, 2)]
+    [InlineData(0, -2)]
+    [InlineData(2, 2)]
+    [InlineData(-2, -2)]
+    public void Boxes_that_only_touch_do_not_overlap_from_either_side(float x, float y)
+    {
+        var a = Box("a", 0, 0, 0);
+        var b = Box("b", x, y, 0);
+        var near = Box("near", x * 0.99f, y * 0.99f, 5); // a hair closer does overlap
+        var filter = new ContactFilter { UseTriggers = true };
+        var buffer = new Collider[4];
+        Assert.Equal(["near"], buffer.Take(world.Physics.OverlapCollider(a, filter, buffer)).Select(c => c.Node.Name));
+        near.Node.SetActive(false);
+        Assert.Equal(0, world.Physics.OverlapCollider(b, filter, buffer));
+    }
+
     [Fact]
     public void A_downward_ray_meets_what_lies_below_nearest_first_with_a_layer_mask()
     {
