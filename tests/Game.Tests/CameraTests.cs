@@ -162,8 +162,8 @@ public class CameraTests
         }
         Assert.Equal(60 * 0.15f * MathF.Sign(vx - 0.5f), moved, 2);
         var finger = room.Camera!.ScreenToWorld(new Vector3(edge, 0));
-        // It trails a moving finger as in any drag (0.15 a frame at a sixth of the gap: 0.75 behind).
-        Assert.InRange(MathF.Abs(finger.X - bag.Node.Position.X), 0, 0.8f);
+        // The view's steps carry the object along, so it keeps under the resting finger.
+        Assert.InRange(MathF.Abs(finger.X - bag.Node.Position.X), 0, 0.02f);
         // Let go: the edge scroll stops.
         Screen(rig, 0, edge, Platform.Input.PointerPhase.Up);
         rig.Step();

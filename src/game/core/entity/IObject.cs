@@ -194,6 +194,21 @@ public abstract class IObject : IEntity, IComparable<IObject>
         return this;
     }
 
+    /// <summary>
+    /// The view moved under the holding finger by <paramref name="delta"/> world units: the object, its
+    /// finger and its follow all move by as much, so on the screen it keeps its place under the finger
+    /// and trails only the finger's own movement.
+    /// </summary>
+    public virtual void OnViewMoved(Vector2 delta, int pointerId)
+    {
+        if (isStatic || pointerId != draggingPointerId) return;
+        touchPoint += delta;
+        currPos += delta;
+        prevPos += delta;
+        var p = Node.Position;
+        OnPositionUpdate(new Vector3(p.X + delta.X, p.Y + delta.Y, p.Z));
+    }
+
     /// <summary>Picked: a movable object detaches to the room, lifts to the drag depth and plays its pick sound.</summary>
     public virtual void OnSelected()
     {

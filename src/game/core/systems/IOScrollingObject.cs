@@ -61,8 +61,6 @@ public class IOScrollingObject : IObject
     /// <summary>The running glide-in pan.</summary>
     public TaskHandle? panCameraTask;
 
-    private IObject? heldAtEdge;
-    private Vector2 edgeViewport;
     private int limitsWidth, limitsHeight;
 
     /// <summary>Where the camera is heading.</summary>
@@ -113,7 +111,6 @@ public class IOScrollingObject : IObject
         float t = pointerId == EMPTY ? EASE : 1f;
         float x = camX + (targetPosition.X - camX) * t;
         room.CameraPositionX = Clamp(x, leftLimit, rightLimit);
-        DragHeldAtEdge();
         ParallaxUpdate();
     }
 
@@ -202,24 +199,9 @@ public class IOScrollingObject : IObject
         if (e is null) return;
         var vp = cam.ScreenToViewport(new Vector3(e.position, 0));
         var v = new Vector2(vp.X - 0.5f, vp.Y - 0.5f);
-        if (AutoScroll(v, autoScrollPointerId))
-        {
-            // The held object is told once this frame's camera x is known (see IUpdate), so it chases
-            // the point under the finger with the view where it will be drawn.
-            heldAtEdge = listener;
-            edgeViewport = v + new Vector2(0.5f, 0.5f);
-        }
-        else autoScrollPointerId = EMPTY;
-    }
-
-    private void DragHeldAtEdge()
-    {
-        var listener = heldAtEdge;
-        heldAtEdge = null;
-        if (listener is null || iSystem?.Camera is not { } cam) return;
-        var w = cam.ViewportToWorld(new Vector3(edgeViewport, 0));
-        w.X += CameraWorldX() - cam.Node.Position.X;
-        listener.OnPointerDrag(new Vector2(w.X, w.Y), autoScrollPointerId);
+        // The held object is carried by the view's move once the room has placed the camera
+        // (IInputSystem.FollowView), so it keeps under the resting finger.
+        if (!AutoScroll(v, autoScrollPointerId)) autoScrollPointerId = EMPTY;
     }
 
     // ---- glide-in ----
