@@ -80,6 +80,9 @@ public abstract class IObject : IEntity, IComparable<IObject>
     /// <summary>The entity the dragged object hovers over.</summary>
     protected IEntity? hoverInteractor;
 
+    // Picked up by a finger and not yet put anywhere: such an object must not be left hanging when let go.
+    private bool lifted;
+
     /// <summary>The pointer holding the object, or <see cref="IEntity.EMPTY"/>.</summary>
     public int DraggingPointerId => draggingPointerId;
 
@@ -219,6 +222,7 @@ public abstract class IObject : IEntity, IComparable<IObject>
             OnPositionUpdate(Node.Position.SetZ(InteractiveSystem.DRAG_Z_ORDER));
             StopMove();
             PlayPickSound();
+            lifted = true;
         }
         frameTouched = Time.FrameCount;
         var local = Node.LocalPosition;
@@ -255,6 +259,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
             && (posTouched - new Vector2(local.X, local.Y)).LengthSquared() < TAP_MOVE_SQR
             && OnTap()) return;
         if (isStatic) return;
+        bool wasLifted = lifted;
+        lifted = false;
         if (hoverInteractor is not null)
         {
             OnHoverExit(hoverInteractor);
@@ -266,8 +272,34 @@ public abstract class IObject : IEntity, IComparable<IObject>
             Stub.LogEvent("Interaction", "Interactee", Node.Name, "Interactor", candidate.Node.Name);
             World.Log.Debug(Node.Name + " handled By " + candidate, candidate.Node);
             PlaySound(releasedClip, force: true);
-            break;
+            return;
         }
+        // Something the room set down where nothing takes it stays as it was placed, unless it lies
+        // outside the room; a thing a finger lifted is never left hanging at the drag depth.
+        if (wasLifted || !InsideRoom()) OnReleasedOverNothing();
+    }
+
+    private bool InsideRoom()
+    {
+        if (iSystem?.GetComponent<BoxCollider>() is not { } area || MainCollider is not { } box) return true;
+        var r = area.Bounds;
+        var b = box.Bounds;
+        return r.Contains(b.Min) && r.Contains(b.Max);
+    }
+
+    /// <summary>
+    /// Nothing under the object took it (let go above the room, below the floor or past its ends): the
+    /// room's floor catches it, so it never hangs at the drag depth out of a child's reach.
+    /// </summary>
+    protected virtual void OnReleasedOverNothing()
+    {
+        var ground = iSystem?.mainGround;
+        if (ground is null || ground.IsDestroyed || !ground.CatchStray(this))
+        {
+            World.Log.Warn($"{Node.Name} was let go where nothing takes it and its room has no floor to catch it", Node);
+            return;
+        }
+        World.Log.Debug(Node.Name + " caught by " + ground, ground.Node);
     }
 
     /// <summary>The dragged object came over an entity of its hover filter; true makes it the target.</summary>

@@ -44,6 +44,37 @@ public class IEGround : IEGroundSurface
         return true;
     }
 
+    /// <summary>
+    /// Catches an object let go where nothing took it (above the room, below the floor, off its ends): it
+    /// comes to the nearest place on the band inside the room, falling with a bounce from above, sliding
+    /// back from below or from the side, so it is never left out of a child's reach. Always true.
+    /// </summary>
+    public virtual bool CatchStray(IObject interactee)
+    {
+        var (left, right) = HorizontalLimits();
+        float lowest = LowestBottom();
+        float bottom = interactee.Bottom;
+        bool falls = bottom > Top;
+        // From above it lands a little in front of the band's back line, spread like a wall's foot.
+        if (falls) bottom = MathF.Max(lowest, Top - World.Random.Range(0.05f, 0.5f));
+        else if (bottom < lowest) bottom = lowest;
+        var target = interactee.PositionAfterSettingBottom(bottom);
+        if (interactee.Left < left) target.X += left - interactee.Left;
+        else if (interactee.Right > right) target.X -= interactee.Right - right;
+        target.Z = GetZOrder(bottom);
+        var motion = falls
+            ? LerpFunction.GetGroundHitFunction()
+            : LerpFunction.GetLerpFunction(EasingFunction.Linear, Time.DeltaTime * 5f, null);
+        interactee.MoveTo(target, motion, isLocal: false);
+        return true;
+    }
+
+    /// <summary>The world x span a caught object is kept inside: the band's own.</summary>
+    protected virtual (float Left, float Right) HorizontalLimits() => (Left, Right);
+
+    /// <summary>The lowest bottom a caught object may rest at: the band's bottom edge.</summary>
+    protected virtual float LowestBottom() => Bottom;
+
     /// <summary>An object falling onto the band at the point: it drops there over about a second.</summary>
     public override bool OnHandleInteracteeFromTop(IObject interactee, Vector3 raycastPoint)
     {
