@@ -63,6 +63,10 @@ public class IOScrollingObject : IObject
 
     private int limitsWidth, limitsHeight;
 
+    // The pan asked of the camera since the last update; what the limits held back of it is taken off
+    // the finger's corrected point, which assumes the camera made the whole move.
+    private float panAsked;
+
     /// <summary>Where the camera is heading.</summary>
     public Vector3 TargetPosition => targetPosition;
 
@@ -110,7 +114,10 @@ public class IOScrollingObject : IObject
         float camX = room.CameraPosition.X;
         float t = pointerId == EMPTY ? EASE : 1f;
         float x = camX + (targetPosition.X - camX) * t;
-        room.CameraPositionX = Clamp(x, leftLimit, rightLimit);
+        float placed = Clamp(x, leftLimit, rightLimit);
+        room.CameraPositionX = placed;
+        if (pointerId != EMPTY) lastTouch.X -= panAsked - (placed - camX);
+        panAsked = 0;
         ParallaxUpdate();
     }
 
@@ -134,6 +141,7 @@ public class IOScrollingObject : IObject
         this.pointerId = pointerId;
         lastTouch = new Vector3(worldPoint, 0);
         draggedDistance = Vector3.Zero;
+        panAsked = 0;
         targetPosition = iSystem?.Camera?.Node.LocalPosition ?? targetPosition;
         OnSelected();
         return this;
@@ -151,6 +159,7 @@ public class IOScrollingObject : IObject
         draggedDistance = d;
         targetPosition += d;
         lastTouch = here + d;
+        panAsked += d.X;
         return this;
     }
 
