@@ -21,6 +21,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
     private const float TAP_MOVE_SQR = 1e-4f;
     // Above this the follow step would overshoot and ring; a slow frame follows a little slower instead.
     private const float MAX_FOLLOW_GAIN = 0.25f;
+    /// <summary>The least width and height, in world units, of a touch area the object makes for itself.</summary>
+    public const float MIN_TOUCH_SIZE = 0.9f;
 
     /// <summary>Touched and tapped like others, but never follows, lifts, detaches or is offered to anything.</summary>
     public bool isStatic;
@@ -102,7 +104,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
 
     /// <summary>
     /// The touch area: a collider on a direct child named "TouchCollider" when the template has one,
-    /// otherwise a box on a new such child, on the touch layer, matching the main collider.
+    /// otherwise a box on a new such child, on the touch layer, matching the main collider but never
+    /// under <see cref="MIN_TOUCH_SIZE"/> each way.
     /// </summary>
     public Collider TouchCollider
     {
@@ -119,7 +122,10 @@ public abstract class IObject : IEntity, IComparable<IObject>
             var main = RequireMainCollider();
             var n = new Node(World, "TouchCollider") { Layer = World.Layers.NameToLayer(Layer.TOUCHABLE_9) };
             var box = n.AddComponent<BoxCollider>();
-            box.size = main.size;
+            // A cup or a pair of glasses is smaller than a small fingertip: the area grows to the least
+            // size around the main box's centre (in the world, so a scaled-down prop grows as much).
+            var scale = Node.LossyScale;
+            box.size = new Vector2(MathF.Max(main.size.X, LeastLocal(scale.X)), MathF.Max(main.size.Y, LeastLocal(scale.Y)));
             box.offset = main.offset;
             // Local identity, so the touch area scales and turns with the object exactly as its main box does.
             n.SetParent(Node, keepWorld: false);
@@ -127,6 +133,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
             return box;
         }
     }
+
+    private static float LeastLocal(float scale) => MathF.Abs(scale) > 1e-6f ? MIN_TOUCH_SIZE / MathF.Abs(scale) : 0f;
 
     // ---- ordering ----
 
