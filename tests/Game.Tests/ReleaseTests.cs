@@ -158,6 +158,23 @@ public class ReleaseTests
     }
 
     [Fact]
+    public void A_prop_let_go_above_the_room_falls_onto_the_shelf_below_it_as_off_a_wall()
+    {
+        var s = new Scene();
+        var shelf = s.Rig.Entity<IEGroundSurface>(s.Room.Node, "Shelf", new Vector3(3, 0, 15), new Vector2(4, 0.6f));
+        var cup = s.Rig.Prop(s.Room.Node, "Cup", new Vector3(0, -4, 0));
+        s.Rig.Step();
+        s.Rig.World.Audio.History.Clear();
+        s.Rig.Drag(s.Room, new Vector2(0, -3.5f), new Vector2(3, 9));
+        s.Rig.Settle(cup);
+        Assert.Same(shelf, cup.Parent);
+        Assert.Equal(shelf.Top, cup.Bottom, 3);
+        Assert.Equal(3f, cup.Node.Position.X, 2);
+        Assert.Contains("ground_hit", s.Rig.World.Audio.History);
+        Assert.Contains("Cup handled by Shelf", s.Rig.Debug);
+    }
+
+    [Fact]
     public void The_rooms_first_drop_leaves_a_prop_placed_in_the_air_but_brings_one_placed_outside_the_room_in()
     {
         var rig = new Rig();

@@ -303,11 +303,7 @@ public abstract class IObject : IEntity, IComparable<IObject>
     {
         var ground = iSystem?.mainGround;
         if (ground is null || ground.IsDestroyed || !ground.CatchStray(this))
-        {
             World.Log.Warn($"{Node.Name} was let go where nothing takes it and its room has no floor to catch it", Node);
-            return;
-        }
-        World.Log.Debug(Node.Name + " caught by " + ground, ground.Node);
     }
 
     /// <summary>The dragged object came over an entity of its hover filter; true makes it the target.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Library;
+using Platform.Physics;
 
 namespace Core.Enitites;
 
@@ -21,6 +22,10 @@ public class IEGround : IEGroundSurface
     /// <summary>The z at the band's bottom edge: the node's world z minus <see cref="depth"/>, fixed at Init.</summary>
     public float startZ;
 
+    // The downward search for a surface under a thing caught from above: main colliders only, reused.
+    private ContactFilter surfaceFilter;
+    private readonly RaycastHit[] surfaceHits = new RaycastHit[10];
+
     /// <inheritdoc/>
     public override void Init()
     {
@@ -30,6 +35,8 @@ public class IEGround : IEGroundSurface
         startZ = Node.Position.Z - depth;
         box.size = new Vector2(width, height);
         box.offset = Vector2.Zero;
+        surfaceFilter = default;
+        surfaceFilter.SetLayerMask(World.Layers.GetMask(Layer.INTERACTABLE_8));
     }
 
     /// <summary>The depth of an object whose bottom is at <paramref name="bottom"/> (not clamped).</summary>
@@ -45,9 +52,10 @@ public class IEGround : IEGroundSurface
     }
 
     /// <summary>
-    /// Catches an object let go where nothing took it (above the room, below the floor, off its ends): it
-    /// comes to the nearest place on the band inside the room, falling with a bounce from above, sliding
-    /// back from below or from the side, so it is never left out of a child's reach. Always true.
+    /// Catches an object let go where nothing took it (above the room, below the floor, off its ends) so it
+    /// is never left out of a child's reach: from above the room it falls, as off a wall, onto the first
+    /// surface below it that its filter allows; otherwise it comes to the nearest place on the band inside
+    /// the room, falling with a bounce from above, sliding back from below or from the side. Always true.
     /// </summary>
     public virtual bool CatchStray(IObject interactee)
     {
@@ -55,6 +63,8 @@ public class IEGround : IEGroundSurface
         float lowest = LowestBottom();
         float bottom = interactee.Bottom;
         bool falls = bottom > Top;
+        bool overRoom = interactee.Left >= left && interactee.Right <= right;
+        if (falls && overRoom && IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee, surfaceHits, surfaceFilter)) return true;
         // From above it lands a little in front of the band's back line, spread like a wall's foot.
         if (falls) bottom = MathF.Max(lowest, Top - World.Random.Range(0.05f, 0.5f));
         else if (bottom < lowest) bottom = lowest;
@@ -66,6 +76,7 @@ public class IEGround : IEGroundSurface
             ? LerpFunction.GetGroundHitFunction()
             : LerpFunction.GetLerpFunction(EasingFunction.Linear, Time.DeltaTime * 5f, null);
         interactee.MoveTo(target, motion, isLocal: false);
+        World.Log.Debug(interactee.Node.Name + " caught by " + this, Node);
         return true;
     }
 
