@@ -19,7 +19,7 @@ public static class MonkeyOptionParser
         replays it in the app.
 
           --seed N              seed of the game and the player (default: from the clock; printed)
-          --frames N            frames to play in each scene (default {{MonkeyOptions.DefaultFrames}})
+          --frames N            about how many frames to play in each scene (default {{MonkeyOptions.DefaultFrames}})
           --scene NAME|all      one scene under assets/scenes, or all of them (default all)
           --out DIR             where replay files go (default out/monkey in the checkout)
           --fixed-dt S          seconds per frame (default 1/60, as a headless run of the app)

@@ -15,7 +15,7 @@ public sealed record MonkeyOptions
     /// <summary>The seed of both the game's and the player's random numbers; null picks one from the clock.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Frames to play in each scene (a little more: every run ends with the fingers up and a settle).</summary>
+    /// <summary>About how many frames to play in each scene: a burst always ends with the fingers up and a settle.</summary>
     public int Frames { get; init; } = DefaultFrames;
 
     /// <summary>The most frames one world plays before the scene is loaded afresh.</summary>

@@ -38,7 +38,8 @@ public sealed class ScriptRecorder : IDisposable
             using (var output = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             {
                 using (var head = new StreamWriter(output, leaveOpen: true) { NewLine = "\n" })
-                    foreach (var line in header) head.WriteLine("# " + line);
+                    foreach (var text in header)
+                        foreach (var line in text.Split('\n')) head.WriteLine("# " + line.TrimEnd());
                 using var events = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
                 events.CopyTo(output);
                 output.Flush(flushToDisk: true);
