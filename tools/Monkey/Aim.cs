@@ -51,7 +51,9 @@ public sealed class Aim(Random rng)
         {
             var o = objects[rng.Next(objects.Count)];
             if (!o.IsActiveAndEnabled || o.Node.IsDestroying) continue;
-            if (InWindow(world, room.Camera, o.TouchCollider.Bounds, out var p)) return p;
+            // The touch area as it is: asking the object for it could make one, and the monkey only looks.
+            var touch = o.Node.FindChild("TouchCollider")?.GetComponent<Collider>() ?? o.MainCollider;
+            if (touch is not null && InWindow(world, room.Camera, touch.Bounds, out var p)) return p;
         }
         return Anywhere(world);
     }

@@ -12,6 +12,20 @@ public static class MonkeyApp
     /// <summary>Runs the monkey with its output going to the given writers; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        try
+        {
+            return RunChecked(args, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            // The monkey's own fault, not the game's: one line, and a code of its own.
+            stderr.WriteLine($"monkey: unexpected fault: {e.GetType().Name}: {e.Message}");
+            return CannotRun;
+        }
+    }
+
+    private static int RunChecked(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
         if (!MonkeyOptionParser.TryParse(args, out var options, out var error))
         {
             stderr.WriteLine($"monkey: {error}");

@@ -73,7 +73,7 @@ public sealed class Player
     }
 
     /// <summary>Plans, from <paramref name="frame"/>, an up for every finger still down and the focus back.</summary>
-    public void ReleaseAll(World world, int frame)
+    public void ReleaseAll(int frame)
     {
         for (int f = 0; f < Fingers; f++)
             if (down[f]) Add(frame, new Act(ActKind.Up, f, at[f].X, at[f].Y));

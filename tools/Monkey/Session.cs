@@ -165,7 +165,7 @@ public sealed class Session
                 }
                 while (!player.Done)
                     if (!Step()) return false;
-                player.ReleaseAll(world, frame + 1);
+                player.ReleaseAll(frame + 1);
                 if (!Step() || !Settle()) return false;
             }
             return true;
