@@ -84,11 +84,20 @@ public class MonkeyRunTests
             components: [ Monkey.Tests.Gremlin: { everyFrames: 200 } ]
         """;
 
+    private const string Hoarding = """
+        nodes:
+          - name: Camera
+            position: [0, 0, -50]
+            components: [ Camera: { orthographicSize: 5 } ]
+          - name: Hoarder
+            components: [ Monkey.Tests.Hoarder ]
+        """;
+
     private static int RunIn(TempFolder temp, string scenes, out string stdout, params string[] args)
     {
         var sceneDir = temp.Combine("assets", "scenes");
         Directory.CreateDirectory(sceneDir);
-        foreach (var (name, text) in new[] { ("floating", Floating), ("throwing", Throwing), ("broken", "nodes:\n  - name: A\n    components: [ NoSuchThing ]\n") })
+        foreach (var (name, text) in new[] { ("floating", Floating), ("throwing", Throwing), ("hoarding", Hoarding), ("broken", "nodes:\n  - name: A\n    components: [ NoSuchThing ]\n") })
             if (scenes.Contains(name, StringComparison.Ordinal)) File.WriteAllText(Path.Combine(sceneDir, name + ".yaml"), text);
         // Every thing loads the ground-hit sound: the fixture has the game's own.
         Directory.CreateDirectory(temp.Combine("assets", "audio"));
@@ -137,10 +146,24 @@ public class MonkeyRunTests
         Assert.Contains("broken: 0 frames in 0 episode(s)", stdout);
         Assert.Matches(@"error-log 1, first at episode 1 frame 0: .*broken\.yaml:3:\d+: .*NoSuchThing", stdout);
         // The gremlin throws at frames 200, 400, ...: one finding, the rest counted with it.
-        Assert.Contains("exception 1, first at episode 1 frame 200: Gremlin.OnUpdate threw InvalidOperationException on Gremlin: the gremlin bites", stdout);
+        Assert.Matches(@"exception 1 \(logged [4-6] times in all\), first at episode 1 frame 200: Gremlin.OnUpdate threw InvalidOperationException on Gremlin: the gremlin bites", stdout);
         Assert.Contains("at Monkey.Tests.Gremlin.OnUpdate()", stdout);
         Assert.False(stdout.Contains("DIFFERS"), stdout);
         Assert.Equal(2, CountOf(stdout, "(the app's run of it ends in the same world)"));
+    }
+
+    [Fact]
+    public void A_heap_that_keeps_growing_over_the_run_is_a_fault_and_one_that_does_not_is_not()
+    {
+        using var temp = new TempFolder();
+        int code = RunIn(temp, "hoarding floating", out var stdout, "--seed", "4", "--frames", "1200", "--max-heap-growth", "2");
+
+        // 4 kB a frame for about 1 200 frames: some 5 MB more at the end than at the start.
+        Assert.True(code == MonkeyApp.FaultsFound, stdout);
+        var growth = Assert.Single(System.Text.RegularExpressions.Regex.Matches(stdout, @"heap-growth 1, first: (\w+): the managed heap grew by ([\d.]+) MB over the run \(allowed 2 MB\)"));
+        Assert.Equal("hoarding", growth.Groups[1].Value);
+        Assert.InRange(double.Parse(growth.Groups[2].Value, CultureInfo.InvariantCulture), 3.5, 8);
+        Assert.Matches(@"hoarding: .*\n  memory: managed heap [\d.]+ -> [\d.]+ MB, RSS [\d.]+ -> [\d.]+ MB", stdout);
     }
 
     private static int CountOf(string text, string part) => text.Split(part).Length - 1;
@@ -155,4 +178,12 @@ public sealed class Gremlin : Component
     {
         if (Time.FrameCount % everyFrames == 0) throw new InvalidOperationException("the gremlin bites");
     }
+}
+
+/// <summary>A prop that keeps 4 kB more every frame and never lets go of any.</summary>
+public sealed class Hoarder : Component
+{
+    private readonly List<byte[]> hoard = [];
+
+    protected override void OnUpdate() => hoard.Add(new byte[4096]);
 }

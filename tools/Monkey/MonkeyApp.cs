@@ -89,7 +89,9 @@ public static class MonkeyApp
         {
             var first = kind.First();
             string when = first.Kind == FaultKind.HeapGrowth ? "" : Inv($" at episode {first.Episode} frame {first.Frame}");
-            o.WriteLine(Inv($"  {Fault.Slug(kind.Key)} {kind.Count()}, first{when}: {Indent(first.ToString())}"));
+            int again = kind.Sum(f => r.Repeats.GetValueOrDefault(f.Key));
+            string times = again > 0 ? Inv($" (logged {kind.Count() + again} times in all)") : "";
+            o.WriteLine(Inv($"  {Fault.Slug(kind.Key)} {kind.Count()}{times}, first{when}: {Indent(first.ToString())}"));
             foreach (var replay in r.Replays.Where(p => p.Fault?.Kind == kind.Key)) PrintReplay(o, r, replay, seed, dt);
         }
         var kept = r.Replays.Where(p => p.Fault is null).ToList();

@@ -251,7 +251,8 @@ public sealed class Session
             {
                 // Faults of the watch come without a time: they are of this frame.
                 var f = raw.Episode == 0 ? raw with { Episode = number, Frame = frame } : raw;
-                if (f.Kind is FaultKind.ErrorLog or FaultKind.Exception or FaultKind.Unload or FaultKind.Drift && !s.seen.Add(f.Key))
+                // A line the game logs every frame is one finding; each drift is one of its own (the watch tells each hold once).
+                if (f.Kind is FaultKind.ErrorLog or FaultKind.Exception or FaultKind.Unload && !s.seen.Add(f.Key))
                 {
                     s.report.Repeats[f.Key] = s.report.Repeats.GetValueOrDefault(f.Key) + 1;
                     continue;
