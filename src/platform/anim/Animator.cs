@@ -72,7 +72,7 @@ public sealed partial class Animator : Component
             return false;
         }
         float length = bound.states[s].Clip?.Length ?? 0f;
-        Enter(s, Math.Clamp(normalizedTime, 0f, 1f) * length);
+        Enter(s, float.IsFinite(normalizedTime) ? Math.Clamp(normalizedTime, 0f, 1f) * length : 0f);
         return true;
     }
 
