@@ -11,6 +11,7 @@ using Bench;
     ("queries", Queries.Run),
     ("room update", RoomBench.Updates),
     ("room drop", RoomBench.Drops),
+    ("anim", AnimBench.Run),
     ("scene", SceneLoad.Run),
     ("startup", Startup.Run),
 ];

@@ -20,6 +20,6 @@ public static class GameComponents
         // states
         typeof(IState), typeof(StateManager), typeof(StateManagerDelegate),
         // stand-ins until their props are built
-        typeof(Demo.IOElevatorSwitch), typeof(Demo.IOTapToggle), typeof(Demo.SpriteState),
+        typeof(Demo.IOElevatorSwitch), typeof(Demo.IOTapToggle),
     ];
 }

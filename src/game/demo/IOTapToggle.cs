@@ -1,60 +1,38 @@
 using Core.Enitites;
-using Core.StateManagement;
-using Platform.Render;
+using Platform.Anim;
 
 namespace Demo;
 
-/// <summary>A fixed prop with two looks (a machine off and on): each tap switches to the other.</summary>
-public class IOTapToggle : IObject, StateManagerDelegate
+/// <summary>
+/// A fixed prop with two looks (a machine off and on), states "Off" and "On" of its animator: each tap
+/// flips the animator's bool "on", and the animator switches the look.
+/// </summary>
+public class IOTapToggle : IObject
 {
-    private static readonly string[] States = ["Off", "On"];
-    private static readonly int[] Cycle = [0, 1];
-
-    /// <summary>The renderer that shows the look; the node's own when unset.</summary>
-    public SpriteRenderer? spriteRenderer;
+    private const string ON = "on";
 
     /// <summary>Played on every switch.</summary>
     public Platform.Audio.AudioClip? tapClip;
 
-    private StateManager? stateManager;
+    private Animator? animator;
 
-    /// <summary>The look shown now.</summary>
-    public int State => stateManager?.CurrentStateIndex ?? 0;
+    /// <summary>The look shown now: 0 off, 1 on.</summary>
+    public int State => animator is not null && animator.IsInState("On") ? 1 : 0;
 
     /// <inheritdoc/>
     public override void Init()
     {
         isStatic = true;
-        spriteRenderer ??= GetComponent<SpriteRenderer>();
-        stateManager = GetComponent<StateManager>();
-        if (stateManager is null) World.Log.Error($"'{Node.Path}' has no StateManager; taps change nothing", Node);
-        stateManager?.SetState(0);
+        animator = GetComponent<Animator>();
+        if (animator is null) World.Log.Error($"'{Node.Path}' has no Animator; taps change nothing", Node);
     }
 
     /// <inheritdoc/>
     public override bool OnTap()
     {
-        if (stateManager is null) return false;
-        stateManager.ToggleStates(Cycle);
+        if (animator is null) return false;
+        animator.SetBool(ON, !animator.GetBool(ON));
         PlaySound(tapClip, force: true);
         return true;
-    }
-
-    /// <inheritdoc/>
-    public string[] GetStates() => States;
-
-    /// <inheritdoc/>
-    public Type GetStateType() => typeof(SpriteState);
-
-    /// <inheritdoc/>
-    public void CopyStateFrom(IState state)
-    {
-        if (state is SpriteState { sprite: { } s } && spriteRenderer is not null) spriteRenderer.sprite = s;
-    }
-
-    /// <inheritdoc/>
-    public void CopyStateTo(IState state)
-    {
-        if (state is SpriteState s) s.sprite = spriteRenderer?.sprite;
     }
 }

@@ -3,7 +3,7 @@ using Platform.Engine;
 namespace Platform.Assets;
 
 /// <summary>
-/// Loads every scene and template under an assets folder into a scratch world and collects each warning
+/// Loads every scene, template and animation file under an assets folder into a scratch world and collects each warning
 /// and error written on the way: format errors, missing templates, and missing or broken pictures and
 /// sounds that scenes name, with the component types of the given catalog.
 /// </summary>
@@ -31,6 +31,11 @@ public static class AssetCheck
         {
             files.Add(resources.DisplayName(full));
             resources.LoadTemplate(path);
+        }
+        foreach (var (path, full) in FilesUnder(Path.Combine(resources.Root, "anim")))
+        {
+            files.Add(resources.DisplayName(full));
+            resources.Animations.LoadAny(path);
         }
         return (files, problems);
     }

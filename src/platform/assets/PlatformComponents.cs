@@ -1,3 +1,4 @@
+using Platform.Anim;
 using Platform.Audio;
 using Platform.Engine;
 using Platform.Input;
@@ -12,7 +13,7 @@ public static class PlatformComponents
     /// <summary>The list, in no particular order.</summary>
     public static IReadOnlyList<Type> All { get; } =
     [
-        typeof(AudioSource),
+        typeof(AudioSource), typeof(Animator),
         typeof(Collider), typeof(BoxCollider), typeof(PolygonCollider),
         typeof(Renderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(QuadMesh),
         typeof(Camera),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Anim;
 using Platform.Audio;
 using Platform.Engine;
 using Platform.Render;
@@ -8,7 +9,8 @@ namespace Platform.Assets;
 /// <summary>
 /// Built-in resources by path, one set per world (register it with <c>world.SetService(resources)</c>):
 /// sprites ("props/bags/bag" → assets/sprites/props/bags/bag.svg), sounds ("Audio/drop" →
-/// assets/audio/drop.wav) and templates ("props/suitcase" → assets/templates/props/suitcase.yaml).
+/// assets/audio/drop.wav), templates ("props/suitcase" → assets/templates/props/suitcase.yaml) and
+/// animation clips and controllers ("Anim/juice-machine/pour" → assets/anim/juice-machine/pour.yaml).
 /// Everything is cached. A missing or broken picture or sound is written to the log once and replaced by
 /// a visible placeholder or a silent clip, so the game goes on.
 /// </summary>
@@ -38,6 +40,7 @@ public sealed class Resources
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(assetRoot));
         Components = components ?? new ComponentCatalog();
         Yaml = new YamlLoader(this);
+        Animations = new AnimationFiles(this);
     }
 
     /// <summary>The component types scene and template files may name.</summary>
@@ -51,6 +54,8 @@ public sealed class Resources
 
     /// <summary>The scene and template reader over these resources.</summary>
     public YamlLoader Yaml { get; }
+
+    internal AnimationFiles Animations { get; }
 
     /// <summary>Raised once per new texture, placeholders included (the desktop rasterises it here).</summary>
     public event Action<Texture>? TextureLoaded;
@@ -189,10 +194,19 @@ public sealed class Resources
         });
     }
 
+    // ---- animations ----
+
+    /// <summary>The clip at an animation path; null with one log line (file and line) when it cannot be read.</summary>
+    public AnimationClip? LoadAnimation(string path) => Animations.Load<AnimationClip>(path);
+
+    /// <summary>The animator controller at an animation path; null with one log line when it cannot be read.</summary>
+    public AnimatorController? LoadController(string path) => Animations.Load<AnimatorController>(path);
+
     // ---- any asset ----
 
     /// <summary>
-    /// An asset by type and path: sprites, textures (the sprite's picture), clips, and any type with a
+    /// An asset by type and path: sprites, textures (the sprite's picture), sound clips, animation clips and
+    /// controllers, and any type with a
     /// loader added by <see cref="AddLoader{T}"/>. Null with a log line for a type nobody loads.
     /// </summary>
     public T? Load<T>(string path) where T : class, IAsset => Load(typeof(T), path) as T;
@@ -205,13 +219,16 @@ public sealed class Resources
     }
 
     internal bool CanLoad(Type type) =>
-        type == typeof(Sprite) || type == typeof(Texture) || type == typeof(AudioClip) || loaders.ContainsKey(type);
+        type == typeof(Sprite) || type == typeof(Texture) || type == typeof(AudioClip)
+        || type == typeof(AnimationClip) || type == typeof(AnimatorController) || loaders.ContainsKey(type);
 
     internal IAsset? Load(Type type, string path)
     {
         if (type == typeof(Sprite)) return LoadSprite(path);
         if (type == typeof(Texture)) return LoadSprite(path).Texture;
         if (type == typeof(AudioClip)) return LoadClip(path);
+        if (type == typeof(AnimationClip)) return LoadAnimation(path);
+        if (type == typeof(AnimatorController)) return LoadController(path);
         if (loaders.TryGetValue(type, out var loader))
         {
             try { return loader(path); }

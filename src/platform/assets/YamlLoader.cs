@@ -39,6 +39,13 @@ public sealed class YamlLoader
         new YamlFileReader(resources, world, fileName).ReadTemplate(yamlText);
 
     /// <summary>
+    /// Reads an animation file from text: the <see cref="Anim.AnimationClip"/> or <see cref="Anim.AnimatorController"/>
+    /// it holds, called <paramref name="assetName"/>. Throws <see cref="AssetFormatException"/> naming file and line.
+    /// </summary>
+    public IAsset ReadAnimation(string yamlText, string fileName, string assetName) =>
+        new YamlFileReader(resources, resources.World, fileName).ReadAnimation(yamlText, assetName);
+
+    /// <summary>
     /// Reads assets/scenes/<paramref name="sceneName"/>.yaml. Throws <see cref="AssetFormatException"/> for
     /// a file that cannot be read as written, <see cref="FileNotFoundException"/> when there is no file,
     /// <see cref="ArgumentException"/> for a name that leaves the scenes folder.

@@ -10,8 +10,8 @@ namespace Platform.Engine;
 /// components in their order, each followed by its <see cref="OnEnable"/>).</item>
 /// <item><see cref="OnEnable"/> / <see cref="OnDisable"/> each time it becomes active / inactive in the tree.</item>
 /// <item><see cref="OnStart"/> once, at the start of the first frame it takes part in.</item>
-/// <item><see cref="OnUpdate"/> every frame; frame tasks resume after all updates;
-/// <see cref="OnLateUpdate"/> after the tasks.</item>
+/// <item><see cref="OnUpdate"/> every frame; frame tasks resume after all updates, then animators step;
+/// <see cref="OnLateUpdate"/> after both.</item>
 /// <item><see cref="OnPause"/> when the app is paused or resumed.</item>
 /// <item><see cref="OnDestroy"/> when it or its node is destroyed (end of frame).</item>
 /// </list>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Platform.Anim;
 using Platform.Audio;
 using Platform.Input;
 using Platform.Physics;
@@ -12,7 +13,7 @@ namespace Platform.Engine;
 /// and services. Tests make as many as they like; the app makes one.
 /// <para>One frame (<see cref="Step"/>), in this order: the clock advances; pointer and key events are
 /// dispatched; <c>OnStart</c> for components new since the last frame; <c>OnUpdate</c>; frame tasks
-/// resume; <c>OnLateUpdate</c>; the draw list is built; what was marked is destroyed; a requested scene
+/// resume; animators step; <c>OnLateUpdate</c>; the draw list is built; what was marked is destroyed; a requested scene
 /// load happens. Components added or enabled during a pass join the next frame's passes; components
 /// removed during a pass are skipped at once, so the tree may change while it is walked.</para>
 /// </summary>
@@ -38,6 +39,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Render = new RenderSystem(this);
         Audio = new AudioSystem(this);
+        Animation = new AnimationSystem(this);
         Input = new InputSystem(this);
         Screen = new ScreenInfo(screenWidth, screenHeight);
         if (depth == 0) current = this;
@@ -66,6 +68,9 @@ public sealed class World
 
     /// <summary>Sound sources and the output backend.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The animators, stepped after the frame tasks.</summary>
+    public AnimationSystem Animation { get; }
 
     /// <summary>Pointer and key events.</summary>
     public InputSystem Input { get; }
@@ -472,6 +477,7 @@ public sealed class World
         RunStarts();
         RunPass(updaters, static c => c.OnUpdate(), nameof(Component.OnUpdate));
         Tasks.Resume();
+        Animation.Step(Time.DeltaTime);
         RunPass(lateUpdaters, static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
         Render.BuildDrawList();
         ProcessDestroys();
