@@ -1,0 +1,36 @@
+namespace Platform.Native;
+
+/// <summary>An object behind the native bridge, handed out by a <see cref="NativeClass"/>; its methods are called by name.</summary>
+public abstract class NativeObject
+{
+    /// <summary>An object of the named native class.</summary>
+    protected NativeObject(string className)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(className);
+        ClassName = className;
+    }
+
+    /// <summary>The native class of the object.</summary>
+    public string ClassName { get; }
+
+    /// <summary>Calls a method; throws <see cref="NativeException"/> for a method it does not have or wrong arguments.</summary>
+    protected internal abstract object? Call(string method, object?[] args);
+
+    /// <summary>
+    /// Argument <paramref name="index"/> of a call, as a <typeparamref name="T"/>; a <see cref="NativeException"/>
+    /// naming the method when it is missing or of another type (null passes for a reference type).
+    /// </summary>
+    protected static T Arg<T>(object?[] args, int index, string method)
+    {
+        if (index >= args.Length) throw new NativeException($"{method}: expected at least {index + 1} arguments, got {args.Length}");
+        return args[index] switch
+        {
+            T t => t,
+            null when default(T) is null => default!,
+            var other => throw new NativeException($"{method}: argument {index + 1} should be {typeof(T).Name}, got {other?.GetType().Name ?? "null"}"),
+        };
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => $"{ClassName} object";
+}
