@@ -16,20 +16,8 @@ public abstract class NativeObject
     /// <summary>Calls a method; throws <see cref="NativeException"/> for a method it does not have or wrong arguments.</summary>
     protected internal abstract object? Call(string method, object?[] args);
 
-    /// <summary>
-    /// Argument <paramref name="index"/> of a call, as a <typeparamref name="T"/>; a <see cref="NativeException"/>
-    /// naming the method when it is missing or of another type (null passes for a reference type).
-    /// </summary>
-    protected static T Arg<T>(object?[] args, int index, string method)
-    {
-        if (index >= args.Length) throw new NativeException($"{method}: expected at least {index + 1} arguments, got {args.Length}");
-        return args[index] switch
-        {
-            T t => t,
-            null when default(T) is null => default!,
-            var other => throw new NativeException($"{method}: argument {index + 1} should be {typeof(T).Name}, got {other?.GetType().Name ?? "null"}"),
-        };
-    }
+    /// <summary>Argument <paramref name="index"/> of a call as a <typeparamref name="T"/> (see <see cref="NativeArgs.Get{T}"/>).</summary>
+    protected static T Arg<T>(object?[] args, int index, string method) => NativeArgs.Get<T>(args, index, method);
 
     /// <inheritdoc/>
     public override string ToString() => $"{ClassName} object";
