@@ -4,6 +4,7 @@ using Desktop.Window;
 using Platform.Assets;
 using Platform.Engine;
 using Platform.Input;
+using Platform.Os;
 using Platform.Storage;
 
 namespace App;
@@ -112,6 +113,7 @@ public static class GameApp
             world.SetService<ISceneSource>(scenes);
             world.SetService(prefs);
             world.SetService(new StorageFolder(dataDir));
+            AppServices.Install(world, options, dataDir, assets);
             if (script is not null) world.Input.AddSource(script);
 
             // Headless runs draw only the frames they photograph, and only then need rasters at all.
@@ -141,7 +143,8 @@ public static class GameApp
         int? limit = options.FrameLimit;
         float headlessDt = options.FixedDt ?? 1f / 60f;
         bool shotFailed = false;
-        for (int frame = 1; limit is null || frame <= limit; frame++)
+        var os = SystemServices.Of(world);
+        for (int frame = 1; (limit is null || frame <= limit) && !os.QuitRequested; frame++)
         {
             if (window is not null)
             {
