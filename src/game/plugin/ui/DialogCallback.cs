@@ -23,6 +23,10 @@ public class DialogCallback : NativeProxy
     }
 
     /// <summary>A button was tapped.</summary>
+    /// <remarks>
+    /// The bridge delivers this on the frame loop, never on the native side's own thread: the exit question's
+    /// handler may quit the game, and a quit from here only asks the loop to end once the frame is done.
+    /// </remarks>
     public void onButtonTapped(string btn)
     {
         world.Log.Debug("Button tapped: " + btn);
