@@ -9,6 +9,9 @@ public sealed record AppOptions
     /// <summary>Frames a headless run steps when not told.</summary>
     public const int DefaultHeadlessFrames = 600;
 
+    /// <summary>Seconds a headless frame stands for when not told.</summary>
+    public const float DefaultHeadlessDt = 1f / 60f;
+
     /// <summary>The longest real frame time a step is given, so a stall does not fling things about.</summary>
     public const float MaxFrameTime = 0.1f;
 

@@ -23,14 +23,14 @@ public static class AppServices
     public const string StreamingFolder = "streaming";
 
     /// <summary>Registers the services on <paramref name="world"/> (after its preference store) and starts the hub.</summary>
-    public static void Install(World world, AppOptions options, string dataDir, string assets)
+    public static void Install(World world, bool headless, string dataDir, string assets)
     {
         var app = new AppInfo(GameIdentity.ProductName, GameIdentity.Version, GameIdentity.Identifier)
         {
             DataPath = dataDir,
             StreamingAssetsPath = Path.Combine(assets, StreamingFolder),
         };
-        var os = new SystemServices(world, app, Settings(options.Headless, Environment.GetEnvironmentVariable, world.Log));
+        var os = new SystemServices(world, app, Settings(headless, Environment.GetEnvironmentVariable, world.Log));
         world.SetService(os);
 
         var bridge = NativeBridge.Of(world);
@@ -42,20 +42,21 @@ public static class AppServices
     }
 
     /// <summary>
-    /// The OS settings from the environment. Links open with the desktop's opener in a window; a headless run
-    /// opens none unless told, so that tests and scripted runs never start a browser.
+    /// The OS settings from the environment. In a window, links open with the desktop's opener and the network is
+    /// checked; a headless run opens none and counts as offline unless told, so tests, scripted runs and replays
+    /// never start a browser and play the same on any machine.
     /// </summary>
     public static SystemSettings Settings(bool headless, Func<string, string?> environment, Log log)
     {
         var opener = environment(UrlOpenerVariable) ?? (headless ? null : SystemSettings.DesktopUrlOpener());
-        bool? forced = null;
+        bool? forced = headless ? false : null;
         switch (environment(OnlineVariable)?.Trim().ToLowerInvariant())
         {
             case null or "": break;
             case "1" or "true" or "yes": forced = true; break;
             case "0" or "false" or "no": forced = false; break;
             case var other:
-                log.Warn($"{OnlineVariable}=\"{other}\" is neither 1 nor 0; the network is checked");
+                log.Warn($"{OnlineVariable}=\"{other}\" is neither 1 nor 0; it is ignored");
                 break;
         }
         return new SystemSettings

@@ -26,7 +26,8 @@ public static class GameApp
     /// when given, is shown the world after the last frame of a run that loaded its scene (tests look there
     /// for where things ended up).
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action<World>? atEnd = null)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action<World>? atEnd = null,
+        IReadOnlyList<Type>? extraComponents = null)
     {
         try
         {
@@ -41,7 +42,7 @@ public static class GameApp
                 stdout.WriteLine(OptionParser.Help);
                 return Ok;
             }
-            return Run(options, stderr, atEnd);
+            return Run(options, stderr, atEnd, extraComponents ?? []);
         }
         catch (Exception e)
         {
@@ -51,11 +52,9 @@ public static class GameApp
         }
     }
 
-    private static int Run(AppOptions options, TextWriter stderr, Action<World>? atEnd)
+    private static int Run(AppOptions options, TextWriter stderr, Action<World>? atEnd, IReadOnlyList<Type> extraComponents)
     {
-        var world = new World(options.Seed ?? (options.Headless ? 0 : Environment.TickCount));
-        world.Log.Print = false;
-        world.Log.Written += line => WriteLog(stderr, line);
+        var world = CreateWorld(options.Seed ?? (options.Headless ? 0 : Environment.TickCount), stderr);
 
         ScriptedInput? script = null;
         if (options.InputFile is { } inputFile)
@@ -105,15 +104,7 @@ public static class GameApp
                 world.Input.AddSource(window.Mouse);
             }
 
-            var resources = new Resources(world, assets, GameIdentity.Components());
-            var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
-            prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
-            world.SetService(resources);
-            world.SetService(scenes);
-            world.SetService<ISceneSource>(scenes);
-            world.SetService(prefs);
-            world.SetService(new StorageFolder(dataDir));
-            AppServices.Install(world, options, dataDir, assets);
+            (var resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: !options.Headless);
             if (script is not null) world.Input.AddSource(script);
 
             // Headless runs draw only the frames they photograph, and only then need rasters at all.
@@ -138,10 +129,43 @@ public static class GameApp
         }
     }
 
+    /// <summary>
+    /// A world as the app makes it: seeded, its log written to <paramref name="stderr"/> (debug lines left out).
+    /// Headless tools make theirs here too, so that what they play replays the same in the app.
+    /// </summary>
+    public static World CreateWorld(int seed, TextWriter stderr)
+    {
+        var world = new World(seed);
+        world.Log.Print = false;
+        world.Log.Written += line => WriteLog(stderr, line);
+        return world;
+    }
+
+    /// <summary>
+    /// Gives a world the game's services: the resources under <paramref name="assetRoot"/>, the scene loader,
+    /// the preference store and storage folder in <paramref name="dataDir"/>, and those that reach outside the
+    /// game (<see cref="AppServices"/>; a world without a <paramref name="window"/> opens no links and counts as
+    /// offline unless the environment says otherwise). The caller saves the store.
+    /// </summary>
+    public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
+        IReadOnlyList<Type>? extraComponents = null, bool window = false)
+    {
+        var resources = new Resources(world, assetRoot, GameIdentity.Components().Add(extraComponents ?? []));
+        var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
+        world.SetService(resources);
+        world.SetService(scenes);
+        world.SetService<ISceneSource>(scenes);
+        world.SetService(prefs);
+        world.SetService(new StorageFolder(dataDir));
+        AppServices.Install(world, headless: !window, dataDir, assetRoot);
+        return (resources, prefs);
+    }
+
     private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software)
     {
         int? limit = options.FrameLimit;
-        float headlessDt = options.FixedDt ?? 1f / 60f;
+        float headlessDt = options.FixedDt ?? AppOptions.DefaultHeadlessDt;
         bool shotFailed = false;
         var os = SystemServices.Of(world);
         for (int frame = 1; (limit is null || frame <= limit) && !os.QuitRequested; frame++)

@@ -34,7 +34,9 @@ public class GameScenePlayTests
         var grip = Middle(holdall);
         play.Down(grip).Wait(2);
         holdall = Get<IObject>(play.Run(), "CheckIn/Holdall");
-        Assert.Equal(new Vector2(before.X, before.Y), new Vector2(holdall.Node.Position.X, holdall.Node.Position.Y));
+        // The view still creeps the last thousandths of its glide-in, and the held holdall goes with it.
+        Assert.Equal(before.X, holdall.Node.Position.X, 2);
+        Assert.Equal(before.Y, holdall.Node.Position.Y, 2);
         Assert.Equal(DragZ, holdall.Node.Position.Z);
 
         // Let go high on a pillar: it falls to the pillar's foot, in front of it.

@@ -47,12 +47,14 @@ public class LaunchRecordTests
     }
 
     [Theory]
-    [InlineData(false, null, null, "desktop", null)]
-    [InlineData(true, null, null, null, null)] // headless: no browser unless asked
+    [InlineData(false, null, null, "desktop", null)] // a window: the desktop's opener, the network checked
+    [InlineData(true, null, null, null, false)] // headless: no browser and offline unless asked
     [InlineData(true, "firefox", "1", "firefox", true)]
+    [InlineData(true, null, "", null, false)]
     [InlineData(false, "", "no", null, false)] // set but empty: nothing opens
     [InlineData(false, null, "TRUE", "desktop", true)]
     [InlineData(false, null, "maybe", "desktop", null)]
+    [InlineData(true, null, "maybe", null, false)]
     public void The_environment_sets_the_link_opener_and_can_force_the_network_answer(bool headless, string? opener, string? online, string? expectedOpener, bool? forced)
     {
         var env = new Dictionary<string, string?> { [AppServices.UrlOpenerVariable] = opener, [AppServices.OnlineVariable] = online };

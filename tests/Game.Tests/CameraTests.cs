@@ -95,6 +95,44 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_finger_that_pans_into_the_rooms_end_and_back_gets_the_view_back_as_it_returns_and_can_fling_away()
+    {
+        var (rig, room) = Room();
+        var s = room.ScrollingListner!;
+        s.StartPanning(16, 16);
+        rig.Step(300);
+        Assert.Equal(16f, CamX(room), 3);
+        // 30 px a frame is 0.417 units: the end (18.11) is reached in the sixth step, the other 15 go past it.
+        var finger = ScreenOf(rig, room, 0.7f, 0.7f);
+        Screen(rig, 0, finger, Platform.Input.PointerPhase.Down);
+        rig.Step();
+        for (int i = 0; i < 20; i++)
+        {
+            finger.X -= 30;
+            Screen(rig, 0, finger, Platform.Input.PointerPhase.Move);
+            rig.Step();
+            Assert.InRange(CamX(room), 16f, Limit + 1e-3f);
+        }
+        // The target runs past the end by the finger's own travel, no further.
+        Assert.Equal(16f + 20 * 30 / 72f, s.TargetPosition.X, 2);
+        int pinned = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            finger.X += 30;
+            Screen(rig, 0, finger, Platform.Input.PointerPhase.Move);
+            rig.Step();
+            if (CamX(room) >= Limit - 1e-3f) pinned++;
+        }
+        // Back where it started, the finger has the view where it had it, and the view left the end on the way.
+        Assert.Equal(16f, CamX(room), 2);
+        Assert.InRange(pinned, 14, 16);
+        // Let go while moving back: the fling runs away from the end.
+        Screen(rig, 0, finger, Platform.Input.PointerPhase.Up);
+        rig.Step();
+        Assert.Equal(16f - 5 * 30 / 72f, s.TargetPosition.X, 2);
+    }
+
+    [Fact]
     public void The_glide_in_starts_at_the_right_limit_and_eases_to_the_camera_over_about_a_hundred_frames()
     {
         var rig = new Rig();
@@ -162,8 +200,8 @@ public class CameraTests
         }
         Assert.Equal(60 * 0.15f * MathF.Sign(vx - 0.5f), moved, 2);
         var finger = room.Camera!.ScreenToWorld(new Vector3(edge, 0));
-        // It trails a moving finger as in any drag (0.15 a frame at a sixth of the gap: 0.75 behind).
-        Assert.InRange(MathF.Abs(finger.X - bag.Node.Position.X), 0, 0.8f);
+        // The view's steps carry the object along, so it keeps under the resting finger.
+        Assert.InRange(MathF.Abs(finger.X - bag.Node.Position.X), 0, 0.02f);
         // Let go: the edge scroll stops.
         Screen(rig, 0, edge, Platform.Input.PointerPhase.Up);
         rig.Step();

@@ -1,6 +1,7 @@
 using Core.Enitites;
 using Core.Systems;
 using Platform.Engine;
+using Platform.Input;
 using Platform.Physics;
 
 namespace Game.Tests;
@@ -214,5 +215,84 @@ public class DragTests
         var touch = prop.TouchCollider;
         Assert.Equal(rig.World.Layers.NameToLayer(Core.Layer.TOUCHABLE_9), touch.Node.Layer);
         Assert.Equal(prop.MainCollider!.Bounds, touch.Bounds);
+    }
+}
+
+public class HeldWhileTheViewMovesTests
+{
+    public enum ViewMove { Pan, Fling, Glide, EdgeScroll }
+
+    // Finger 0 holds A and rests while the view moves some other way; A must stay under it.
+    [Theory]
+    [InlineData(ViewMove.Pan)]
+    [InlineData(ViewMove.Fling)]
+    [InlineData(ViewMove.Glide)]
+    [InlineData(ViewMove.EdgeScroll)]
+    public void A_held_object_stays_under_its_resting_finger_while_the_view_moves(ViewMove how)
+    {
+        var rig = new Rig();
+        var room = rig.Room();
+        var a = rig.Prop(room.Node, "A", new Vector3(-3, -4, 0));
+        rig.Prop(room.Node, "B", new Vector3(3, -4, 0));
+        rig.Attach(room);
+        rig.Step();
+        var cam = room.Camera!;
+        void Finger(int id, Vector2 screen, PointerPhase phase) => rig.World.Input.Enqueue(new PointerEvent(id, screen, phase));
+        var resting = rig.Screen(room, new Vector2(-2.8f, -3.4f));
+        Finger(0, resting, PointerPhase.Down);
+        rig.Step();
+        Vector2 Grip()
+        {
+            var under = cam.ScreenToWorld(new Vector3(resting, 0));
+            return new Vector2(a.Node.Position.X - under.X, a.Node.Position.Y - under.Y);
+        }
+        var grip = Grip();
+        float camStart = cam.Node.Position.X, viewMoved = 0, worst = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                rig.Step();
+                viewMoved = MathF.Max(viewMoved, MathF.Abs(cam.Node.Position.X - camStart));
+                worst = MathF.Max(worst, (Grip() - grip).Length());
+            }
+        }
+
+        switch (how)
+        {
+            case ViewMove.Pan or ViewMove.Fling:
+                // Finger 1 swipes the background left, 15 px a frame (about 0.2 units).
+                var swipe = rig.Screen(room, new Vector2(4, 3));
+                Finger(1, swipe, PointerPhase.Down);
+                Frames(1);
+                for (int i = 1; i <= 20; i++)
+                {
+                    swipe.X -= 15;
+                    Finger(1, swipe, PointerPhase.Move);
+                    Frames(1);
+                }
+                // A pan rests before it lifts; a fling lifts while moving and the view runs on.
+                if (how == ViewMove.Pan) Frames(60);
+                Finger(1, swipe, PointerPhase.Up);
+                break;
+            case ViewMove.Glide:
+                room.StartPanning();
+                break;
+            case ViewMove.EdgeScroll:
+                // Finger 1 carries B to the right edge and holds it there.
+                Finger(1, rig.Screen(room, new Vector2(3, -3.5f)), PointerPhase.Down);
+                Frames(1);
+                var edge = cam.ViewportToScreen(new Vector3(0.97f, 0.2f, 0));
+                Finger(1, new Vector2(edge.X, edge.Y), PointerPhase.Move);
+                Frames(40);
+                Finger(1, new Vector2(edge.X, edge.Y), PointerPhase.Up);
+                break;
+        }
+        Frames(200);
+        Assert.True(viewMoved > 3, $"the view moved {viewMoved}");
+        Assert.Equal(0, a.DraggingPointerId);
+        // The view's move carries the object: it never leaves the spot under the finger, not even for a frame.
+        Assert.InRange(worst, 0, 0.01f);
+        Assert.InRange((Grip() - grip).Length(), 0, 0.01f);
     }
 }

@@ -122,17 +122,86 @@ public class ReleaseTests
         Assert.Equal(["B", "A"], still.Select(x => x.Node.Name));
     }
 
-    [Fact]
-    public void A_drop_over_nothing_stays_where_it_was_let_go_in_front_of_everything()
+    // Where the finger lets go (the prop hangs 0.5 below it); where the prop's bottom-centre comes to rest
+    // (y null: a fall to the back of the band, a little spread); whether it lands with a thud.
+    public static TheoryData<string, Vector2, float, float?, bool> Strays => new()
+    {
+        { "in the air, nothing below", new Vector2(1, 2), 1, null, true },
+        { "above the top of the window", new Vector2(2, 9), 2, null, true },
+        { "below the floor", new Vector2(-2, -7.5f), -2, -5, false },
+        { "far past the room's end", new Vector2(200, -3), 26.5f, -3.5f, false },
+        { "far past the room's end, high up", new Vector2(-200, 40), -26.5f, null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Strays))]
+    public void A_prop_let_go_where_nothing_takes_it_is_caught_by_the_floor_inside_the_room(string where, Vector2 letGo, float x, float? y, bool thud)
     {
         var s = new Scene();
         var cup = s.Rig.Prop(s.Room.Node, "Cup", new Vector3(0, -4, 0));
         s.Rig.Step();
-        s.Rig.Drag(s.Room, new Vector2(0, -3.5f), new Vector2(1, 2));
+        s.Rig.World.Audio.History.Clear();
+        s.Rig.Drag(s.Room, new Vector2(0, -3.5f), letGo);
+        s.Rig.Settle(cup);
+
+        var floor = s.Room.mainGround!;
+        Assert.True(MathF.Abs(x - cup.Node.Position.X) < 0.01f, $"{where}: x {cup.Node.Position.X}, not {x}");
+        if (y is { } rest) Assert.Equal(rest, cup.Bottom, 3);
+        else Assert.InRange(cup.Bottom, floor.Top - 0.5f, floor.Top - 0.05f);
+        Assert.Equal(floor.GetZOrder(cup.Bottom), cup.Node.Position.Z, 3);
+        Assert.Equal(thud, s.Rig.World.Audio.History.Contains("ground_hit"));
+        Assert.Contains($"Cup caught by Floor (IEMainGround)", s.Rig.Debug);
+        // Within a child's reach again: inside the room, and a finger on it picks it.
+        var area = s.Room.Node.GetComponent<Platform.Physics.BoxCollider>()!.Bounds;
+        Assert.True(area.Contains(new Vector2(cup.Left, cup.Bottom)) && area.Contains(new Vector2(cup.Right, cup.Top)), where);
+        Assert.Same(cup, s.Room.iInputSystem!.OverlappingListeners(new Vector2(cup.Node.Position.X, cup.Bottom + 0.5f)).First());
+    }
+
+    [Fact]
+    public void A_prop_let_go_above_the_room_falls_onto_the_shelf_below_it_as_off_a_wall()
+    {
+        var s = new Scene();
+        var shelf = s.Rig.Entity<IEGroundSurface>(s.Room.Node, "Shelf", new Vector3(3, 0, 15), new Vector2(4, 0.6f));
+        var cup = s.Rig.Prop(s.Room.Node, "Cup", new Vector3(0, -4, 0));
+        s.Rig.Step();
+        s.Rig.World.Audio.History.Clear();
+        s.Rig.Drag(s.Room, new Vector2(0, -3.5f), new Vector2(3, 9));
+        s.Rig.Settle(cup);
+        Assert.Same(shelf, cup.Parent);
+        Assert.Equal(shelf.Top, cup.Bottom, 3);
+        Assert.Equal(3f, cup.Node.Position.X, 2);
+        Assert.Contains("ground_hit", s.Rig.World.Audio.History);
+        Assert.Contains("Cup handled by Shelf", s.Rig.Debug);
+    }
+
+    [Fact]
+    public void The_rooms_first_drop_leaves_a_prop_placed_in_the_air_but_brings_one_placed_outside_the_room_in()
+    {
+        var rig = new Rig();
+        var room = rig.Room();
+        var sign = rig.Prop(room.Node, "Sign", new Vector3(3, 2, 4));
+        var lost = rig.Prop(room.Node, "Lost", new Vector3(40, 2, 4));
+        rig.Attach(room);
+        rig.Step();
+        rig.Settle(lost);
+        Assert.Equal(new Vector3(3, 2, 4), sign.Node.Position);
+        Assert.Equal(26.5f, lost.Node.Position.X, 3);
+        Assert.InRange(lost.Bottom, room.mainGround!.Bottom, room.mainGround.Top);
+    }
+
+    [Fact]
+    public void In_a_room_without_a_floor_a_prop_let_go_over_nothing_says_so_and_waits_to_be_picked_again()
+    {
+        var rig = new Rig();
+        var room = rig.Room(floor: false);
+        var cup = rig.Prop(room.Node, "Cup", new Vector3(0, -4, 0));
+        rig.Attach(room);
+        rig.Step();
+        rig.Drag(room, new Vector2(0, -3.5f), new Vector2(1, 2));
+        Assert.Contains(rig.Errors, e => e == "Cup was let go where nothing takes it and its room has no floor to catch it");
         Assert.Equal(InteractiveSystem.DRAG_Z_ORDER, cup.Node.Position.Z);
-        Assert.Equal(1f, cup.Node.Position.X, 2);
         Assert.Equal(1.5f, cup.Node.Position.Y, 2);
-        Assert.False(cup.IsMoving);
+        Assert.Same(cup, room.iInputSystem!.OverlappingListeners(new Vector2(1, 2)).First());
     }
 
     public static TheoryData<int, bool> Holds => new() { { 1, true }, { 10, true }, { 14, true }, { 15, false }, { 40, false } };

@@ -557,10 +557,14 @@ public sealed class World
         }
     }
 
+    /// <summary>Raised for every exception a component's step threw and the loop survived (after its log line).</summary>
+    public event Action<Exception, Component, string>? ExceptionReported;
+
     /// <summary>Logs an exception from a component's step with the node's path.</summary>
     public void ReportException(Exception e, Component c, string step)
     {
         var at = e.StackTrace?.Split('\n').FirstOrDefault()?.Trim();
         Log.Error($"{c.GetType().Name}.{step} failed: {e.GetType().Name}: {e.Message}{(at is null ? "" : " " + at)}", c.node);
+        ExceptionReported?.Invoke(e, c, step);
     }
 }

@@ -39,6 +39,13 @@ public class IEMainGround : IEGround
         bottomLimit = room?.Camera is { } cam ? cam.Node.Position.Y - cam.orthographicSize : float.NegativeInfinity;
     }
 
+    /// <summary>The room's ends.</summary>
+    protected override (float Left, float Right) HorizontalLimits() =>
+        float.IsFinite(leftLimit) && float.IsFinite(rightLimit) ? (leftLimit, rightLimit) : base.HorizontalLimits();
+
+    /// <summary>The band's bottom, or the view's when that is higher, so a caught object is in sight.</summary>
+    protected override float LowestBottom() => MathF.Max(Bottom, bottomLimit);
+
     /// <summary>Gives the object its depth, then brings it back inside the room if it stuck out. Always true.</summary>
     public override bool OnHandleInteractee(IObject interactee)
     {

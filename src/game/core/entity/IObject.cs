@@ -21,6 +21,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
     private const float TAP_MOVE_SQR = 1e-4f;
     // Above this the follow step would overshoot and ring; a slow frame follows a little slower instead.
     private const float MAX_FOLLOW_GAIN = 0.25f;
+    /// <summary>The least width and height, in world units, of a touch area the object makes for itself.</summary>
+    public const float MIN_TOUCH_SIZE = 0.9f;
 
     /// <summary>Touched and tapped like others, but never follows, lifts, detaches or is offered to anything.</summary>
     public bool isStatic;
@@ -80,6 +82,9 @@ public abstract class IObject : IEntity, IComparable<IObject>
     /// <summary>The entity the dragged object hovers over.</summary>
     protected IEntity? hoverInteractor;
 
+    // Picked up by a finger and not yet put anywhere: such an object must not be left hanging when let go.
+    private bool lifted;
+
     /// <summary>The pointer holding the object, or <see cref="IEntity.EMPTY"/>.</summary>
     public int DraggingPointerId => draggingPointerId;
 
@@ -99,7 +104,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
 
     /// <summary>
     /// The touch area: a collider on a direct child named "TouchCollider" when the template has one,
-    /// otherwise a box on a new such child, on the touch layer, matching the main collider.
+    /// otherwise a box on a new such child, on the touch layer, matching the main collider but never
+    /// under <see cref="MIN_TOUCH_SIZE"/> each way.
     /// </summary>
     public Collider TouchCollider
     {
@@ -116,7 +122,10 @@ public abstract class IObject : IEntity, IComparable<IObject>
             var main = RequireMainCollider();
             var n = new Node(World, "TouchCollider") { Layer = World.Layers.NameToLayer(Layer.TOUCHABLE_9) };
             var box = n.AddComponent<BoxCollider>();
-            box.size = main.size;
+            // A cup or a pair of glasses is smaller than a small fingertip: the area grows to the least
+            // size around the main box's centre (in the world, so a scaled-down prop grows as much).
+            var scale = Node.LossyScale;
+            box.size = new Vector2(MathF.Max(main.size.X, LeastLocal(scale.X)), MathF.Max(main.size.Y, LeastLocal(scale.Y)));
             box.offset = main.offset;
             // Local identity, so the touch area scales and turns with the object exactly as its main box does.
             n.SetParent(Node, keepWorld: false);
@@ -124,6 +133,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
             return box;
         }
     }
+
+    private static float LeastLocal(float scale) => MathF.Abs(scale) > 1e-6f ? MIN_TOUCH_SIZE / MathF.Abs(scale) : 0f;
 
     // ---- ordering ----
 
@@ -194,6 +205,21 @@ public abstract class IObject : IEntity, IComparable<IObject>
         return this;
     }
 
+    /// <summary>
+    /// The view moved under the holding finger by <paramref name="delta"/> world units: the object, its
+    /// finger and its follow all move by as much, so on the screen it keeps its place under the finger
+    /// and trails only the finger's own movement.
+    /// </summary>
+    public virtual void OnViewMoved(Vector2 delta, int pointerId)
+    {
+        if (isStatic || pointerId != draggingPointerId) return;
+        touchPoint += delta;
+        currPos += delta;
+        prevPos += delta;
+        var p = Node.Position;
+        OnPositionUpdate(new Vector3(p.X + delta.X, p.Y + delta.Y, p.Z));
+    }
+
     /// <summary>Picked: a movable object detaches to the room, lifts to the drag depth and plays its pick sound.</summary>
     public virtual void OnSelected()
     {
@@ -204,6 +230,7 @@ public abstract class IObject : IEntity, IComparable<IObject>
             OnPositionUpdate(Node.Position.SetZ(InteractiveSystem.DRAG_Z_ORDER));
             StopMove();
             PlayPickSound();
+            lifted = true;
         }
         frameTouched = Time.FrameCount;
         var local = Node.LocalPosition;
@@ -240,6 +267,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
             && (posTouched - new Vector2(local.X, local.Y)).LengthSquared() < TAP_MOVE_SQR
             && OnTap()) return;
         if (isStatic) return;
+        bool wasLifted = lifted;
+        lifted = false;
         if (hoverInteractor is not null)
         {
             OnHoverExit(hoverInteractor);
@@ -251,8 +280,30 @@ public abstract class IObject : IEntity, IComparable<IObject>
             Stub.In(World).LogEvent("Interaction", "Interactee", Node.Name, "Interactor", candidate.Node.Name);
             World.Log.Debug(Node.Name + " handled By " + candidate, candidate.Node);
             PlaySound(releasedClip, force: true);
-            break;
+            return;
         }
+        // Something the room set down where nothing takes it stays as it was placed, unless it lies
+        // outside the room; a thing a finger lifted is never left hanging at the drag depth.
+        if (wasLifted || !InsideRoom()) OnReleasedOverNothing();
+    }
+
+    private bool InsideRoom()
+    {
+        if (iSystem?.GetComponent<BoxCollider>() is not { } area || MainCollider is not { } box) return true;
+        var r = area.Bounds;
+        var b = box.Bounds;
+        return r.Contains(b.Min) && r.Contains(b.Max);
+    }
+
+    /// <summary>
+    /// Nothing under the object took it (let go above the room, below the floor or past its ends): the
+    /// room's floor catches it, so it never hangs at the drag depth out of a child's reach.
+    /// </summary>
+    protected virtual void OnReleasedOverNothing()
+    {
+        var ground = iSystem?.mainGround;
+        if (ground is null || ground.IsDestroyed || !ground.CatchStray(this))
+            World.Log.Warn($"{Node.Name} was let go where nothing takes it and its room has no floor to catch it", Node);
     }
 
     /// <summary>The dragged object came over an entity of its hover filter; true makes it the target.</summary>

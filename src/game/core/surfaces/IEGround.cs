@@ -1,5 +1,6 @@
 using System.Numerics;
 using Library;
+using Platform.Physics;
 
 namespace Core.Enitites;
 
@@ -21,6 +22,10 @@ public class IEGround : IEGroundSurface
     /// <summary>The z at the band's bottom edge: the node's world z minus <see cref="depth"/>, fixed at Init.</summary>
     public float startZ;
 
+    // The downward search for a surface under a thing caught from above: main colliders only, reused.
+    private ContactFilter surfaceFilter;
+    private readonly RaycastHit[] surfaceHits = new RaycastHit[10];
+
     /// <inheritdoc/>
     public override void Init()
     {
@@ -30,6 +35,8 @@ public class IEGround : IEGroundSurface
         startZ = Node.Position.Z - depth;
         box.size = new Vector2(width, height);
         box.offset = Vector2.Zero;
+        surfaceFilter = default;
+        surfaceFilter.SetLayerMask(World.Layers.GetMask(Layer.INTERACTABLE_8));
     }
 
     /// <summary>The depth of an object whose bottom is at <paramref name="bottom"/> (not clamped).</summary>
@@ -43,6 +50,41 @@ public class IEGround : IEGroundSurface
         interactee.OnPositionUpdate(new Vector3(p.X, p.Y, GetZOrder(interactee.Bottom)));
         return true;
     }
+
+    /// <summary>
+    /// Catches an object let go where nothing took it (above the room, below the floor, off its ends) so it
+    /// is never left out of a child's reach: from above the room it falls, as off a wall, onto the first
+    /// surface below it that its filter allows; otherwise it comes to the nearest place on the band inside
+    /// the room, falling with a bounce from above, sliding back from below or from the side. Always true.
+    /// </summary>
+    public virtual bool CatchStray(IObject interactee)
+    {
+        var (left, right) = HorizontalLimits();
+        float lowest = LowestBottom();
+        float bottom = interactee.Bottom;
+        bool falls = bottom > Top;
+        bool overRoom = interactee.Left >= left && interactee.Right <= right;
+        if (falls && overRoom && IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee, surfaceHits, surfaceFilter)) return true;
+        // From above it lands a little in front of the band's back line, spread like a wall's foot.
+        if (falls) bottom = MathF.Max(lowest, Top - World.Random.Range(0.05f, 0.5f));
+        else if (bottom < lowest) bottom = lowest;
+        var target = interactee.PositionAfterSettingBottom(bottom);
+        if (interactee.Left < left) target.X += left - interactee.Left;
+        else if (interactee.Right > right) target.X -= interactee.Right - right;
+        target.Z = GetZOrder(bottom);
+        var motion = falls
+            ? LerpFunction.GetGroundHitFunction()
+            : LerpFunction.GetLerpFunction(EasingFunction.Linear, Time.DeltaTime * 5f, null);
+        interactee.MoveTo(target, motion, isLocal: false);
+        World.Log.Debug(interactee.Node.Name + " caught by " + this, Node);
+        return true;
+    }
+
+    /// <summary>The world x span a caught object is kept inside: the band's own.</summary>
+    protected virtual (float Left, float Right) HorizontalLimits() => (Left, Right);
+
+    /// <summary>The lowest bottom a caught object may rest at: the band's bottom edge.</summary>
+    protected virtual float LowestBottom() => Bottom;
 
     /// <summary>An object falling onto the band at the point: it drops there over about a second.</summary>
     public override bool OnHandleInteracteeFromTop(IObject interactee, Vector3 raycastPoint)

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Core.Systems;
 using Library;
+using Platform.Physics;
 
 namespace Core.Enitites;
 
@@ -34,4 +36,26 @@ public class IEGroundSurface : IEntity
 
     /// <summary>An object falling from above (a wall's downward search); the point is not used here.</summary>
     public virtual bool OnHandleInteracteeFromTop(IObject interactee, Vector3 raycastPoint) => OnHandleInteractee(interactee);
+
+    /// <summary>
+    /// Lets an object fall straight down from where it is onto the first surface of the room below it that
+    /// its release filter allows (floors left out: they take what no surface does); true when one took it.
+    /// </summary>
+    public static bool DropOnSurfaceBelow(InteractiveSystem? room, IObject interactee, RaycastHit[] hits, in ContactFilter filter)
+    {
+        if (room is null) return false;
+        var p = interactee.Position;
+        int count = room.World.Physics.Raycast(new Vector2(p.X, p.Y), new Vector2(0, -1), float.PositiveInfinity, hits, filter);
+        for (int i = 0; i < count; i++)
+        {
+            var hit = hits[i];
+            var entity = room.GetIEntityByInstanceId(hit.Collider!.InstanceId);
+            if (entity is null || entity.id == ID.GROUND || !interactee.onReleaseFilter.IsMatch(entity.id)) continue;
+            if (entity is not IEGroundSurface surface) continue;
+            if (!surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0))) continue;
+            room.World.Log.Debug(interactee.Node.Name + " handled by " + surface.Node.Name, surface.Node);
+            return true;
+        }
+        return false;
+    }
 }

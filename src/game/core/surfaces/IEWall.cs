@@ -51,18 +51,7 @@ public class IEWall : IEntity
     /// <summary>Lets the object fall from its position onto what lies below; always true.</summary>
     public virtual bool HandleGroundBelow(IObject interactee)
     {
-        var p = interactee.Position;
-        int hits = World.Physics.Raycast(new Vector2(p.X, p.Y), new Vector2(0, -1), float.PositiveInfinity, raycastHits, filter2D);
-        for (int i = 0; i < hits; i++)
-        {
-            var hit = raycastHits[i];
-            var entity = iSystem?.GetIEntityByInstanceId(hit.Collider!.InstanceId);
-            if (entity is null || entity.id == ID.GROUND || !interactee.onReleaseFilter.IsMatch(entity.id)) continue;
-            if (entity is not IEGroundSurface surface) continue;
-            if (!surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0))) continue;
-            World.Log.Debug(interactee.Node.Name + " handled by " + surface.Node.Name, surface.Node);
-            return true;
-        }
+        if (IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee, raycastHits, filter2D)) return true;
         float r = World.Random.Range(0f, 0.5f);
         var target = interactee.PositionAfterSettingBottom(Bottom - r);
         float z = Node.Position.Z - depth - r;

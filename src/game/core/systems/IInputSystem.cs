@@ -23,6 +23,9 @@ public sealed class IInputSystem
 
         /// <summary>The object listening to the pointer, or null.</summary>
         public IObject? iObject;
+
+        /// <summary>The world point the listener was last given for this pointer.</summary>
+        public Vector2 worldPoint;
     }
 
     private readonly InteractiveSystem iSystem;
@@ -123,6 +126,28 @@ public sealed class IInputSystem
         ref var slot = ref pointerEvents[Slot(eventData.pointerId)];
         slot.eventData = eventData;
         slot.iObject = listener;
+        slot.worldPoint = WorldPoint(eventData);
+    }
+
+    /// <summary>
+    /// Called once the camera stands where this frame draws it. A finger that holds an object points at
+    /// another world point when the view moved under it (another finger's pan or fling, the glide-in, an
+    /// edge scroll, the drawer), so its object is carried by that move and stays under the finger.
+    /// </summary>
+    public void FollowView()
+    {
+        for (int i = 0; i < SLOTS; i++)
+        {
+            ref var slot = ref pointerEvents[i];
+            var held = slot.iObject;
+            var e = slot.eventData;
+            if (held is null || e is null) continue;
+            var p = WorldPoint(e);
+            if (p == slot.worldPoint) continue;
+            var delta = p - slot.worldPoint;
+            slot.worldPoint = p;
+            held.OnViewMoved(delta, e.pointerId);
+        }
     }
 
     /// <summary>The last event of the pointer, or null when its slot holds another pointer's.</summary>

@@ -61,9 +61,11 @@ public class IOScrollingObject : IObject
     /// <summary>The running glide-in pan.</summary>
     public TaskHandle? panCameraTask;
 
-    private IObject? heldAtEdge;
-    private Vector2 edgeViewport;
     private int limitsWidth, limitsHeight;
+
+    // The pan asked of the camera since the last update; what the limits held back of it is taken off
+    // the finger's corrected point, which assumes the camera made the whole move.
+    private float panAsked;
 
     /// <summary>Where the camera is heading.</summary>
     public Vector3 TargetPosition => targetPosition;
@@ -112,8 +114,10 @@ public class IOScrollingObject : IObject
         float camX = room.CameraPosition.X;
         float t = pointerId == EMPTY ? EASE : 1f;
         float x = camX + (targetPosition.X - camX) * t;
-        room.CameraPositionX = Clamp(x, leftLimit, rightLimit);
-        DragHeldAtEdge();
+        float placed = Clamp(x, leftLimit, rightLimit);
+        room.CameraPositionX = placed;
+        if (pointerId != EMPTY) lastTouch.X -= panAsked - (placed - camX);
+        panAsked = 0;
         ParallaxUpdate();
     }
 
@@ -137,6 +141,7 @@ public class IOScrollingObject : IObject
         this.pointerId = pointerId;
         lastTouch = new Vector3(worldPoint, 0);
         draggedDistance = Vector3.Zero;
+        panAsked = 0;
         targetPosition = iSystem?.Camera?.Node.LocalPosition ?? targetPosition;
         OnSelected();
         return this;
@@ -154,6 +159,7 @@ public class IOScrollingObject : IObject
         draggedDistance = d;
         targetPosition += d;
         lastTouch = here + d;
+        panAsked += d.X;
         return this;
     }
 
@@ -202,24 +208,9 @@ public class IOScrollingObject : IObject
         if (e is null) return;
         var vp = cam.ScreenToViewport(new Vector3(e.position, 0));
         var v = new Vector2(vp.X - 0.5f, vp.Y - 0.5f);
-        if (AutoScroll(v, autoScrollPointerId))
-        {
-            // The held object is told once this frame's camera x is known (see IUpdate), so it chases
-            // the point under the finger with the view where it will be drawn.
-            heldAtEdge = listener;
-            edgeViewport = v + new Vector2(0.5f, 0.5f);
-        }
-        else autoScrollPointerId = EMPTY;
-    }
-
-    private void DragHeldAtEdge()
-    {
-        var listener = heldAtEdge;
-        heldAtEdge = null;
-        if (listener is null || iSystem?.Camera is not { } cam) return;
-        var w = cam.ViewportToWorld(new Vector3(edgeViewport, 0));
-        w.X += CameraWorldX() - cam.Node.Position.X;
-        listener.OnPointerDrag(new Vector2(w.X, w.Y), autoScrollPointerId);
+        // The held object is carried by the view's move once the room has placed the camera
+        // (IInputSystem.FollowView), so it keeps under the resting finger.
+        if (!AutoScroll(v, autoScrollPointerId)) autoScrollPointerId = EMPTY;
     }
 
     // ---- glide-in ----

@@ -287,6 +287,7 @@ public class InteractiveSystem : Component, IPointerDownHandler, IDragHandler, I
         cameraPosition.Z = CAMERA_Z;
         if (camera.Node.LocalPosition != cameraPosition) camera.Node.LocalPosition = cameraPosition;
         if (screenWidth != World.Screen.Width || screenHeight != World.Screen.Height) UpdateCameraSize();
+        iInputSystem?.FollowView();
     }
 
     /// <inheritdoc/>
