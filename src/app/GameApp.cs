@@ -4,6 +4,7 @@ using Desktop.Window;
 using Platform.Assets;
 using Platform.Engine;
 using Platform.Input;
+using Platform.Os;
 using Platform.Storage;
 
 namespace App;
@@ -103,7 +104,7 @@ public static class GameApp
                 world.Input.AddSource(window.Mouse);
             }
 
-            (var resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents);
+            (var resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: !options.Headless);
             if (script is not null) world.Input.AddSource(script);
 
             // Headless runs draw only the frames they photograph, and only then need rasters at all.
@@ -142,10 +143,12 @@ public static class GameApp
 
     /// <summary>
     /// Gives a world the game's services: the resources under <paramref name="assetRoot"/>, the scene loader,
-    /// and the preference store and storage folder in <paramref name="dataDir"/>. The caller saves the store.
+    /// the preference store and storage folder in <paramref name="dataDir"/>, and those that reach outside the
+    /// game (<see cref="AppServices"/>; a world without a <paramref name="window"/> opens no links and counts as
+    /// offline unless the environment says otherwise). The caller saves the store.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
-        IReadOnlyList<Type>? extraComponents = null)
+        IReadOnlyList<Type>? extraComponents = null, bool window = false)
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components().Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
@@ -155,6 +158,7 @@ public static class GameApp
         world.SetService<ISceneSource>(scenes);
         world.SetService(prefs);
         world.SetService(new StorageFolder(dataDir));
+        AppServices.Install(world, headless: !window, dataDir, assetRoot);
         return (resources, prefs);
     }
 
@@ -163,7 +167,8 @@ public static class GameApp
         int? limit = options.FrameLimit;
         float headlessDt = options.FixedDt ?? AppOptions.DefaultHeadlessDt;
         bool shotFailed = false;
-        for (int frame = 1; limit is null || frame <= limit; frame++)
+        var os = SystemServices.Of(world);
+        for (int frame = 1; (limit is null || frame <= limit) && !os.QuitRequested; frame++)
         {
             if (window is not null)
             {

@@ -5,6 +5,18 @@ namespace App;
 /// <summary>What the engine is told about the game it runs: its names, its scenes and its component types.</summary>
 public static class GameIdentity
 {
+    /// <summary>The game's name as the player sees it.</summary>
+    public const string ProductName = "Skyport Pals";
+
+    /// <summary>The game's version.</summary>
+    public const string Version = "1.0.0";
+
+    /// <summary>The game's package identifier (the id of its store page).</summary>
+    public const string Identifier = VeskPlugin.VeskPluginConfig.PACKAGE_ID;
+
+    /// <summary>The host a network check connects to (port 443): a reserved name that is always served.</summary>
+    public const string ReachabilityProbe = "example.com";
+
     /// <summary>The data folder's name under the user's data folder.</summary>
     public const string DataFolderName = "skyport-pals";
 

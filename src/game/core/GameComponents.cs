@@ -19,6 +19,8 @@ public static class GameComponents
         typeof(SceneManager), typeof(IOSceneSwitch), typeof(InteractiveSystem), typeof(IOScrollingObject), typeof(IEPalette),
         // states
         typeof(IState), typeof(StateManager), typeof(StateManagerDelegate),
+        // the plugin hub and the seam of the game's own dialogs
+        typeof(VeskPlugin.PluginManager), typeof(VeskPlugin.UI.IGameDialogs),
         // stand-ins until their props are built
         typeof(Demo.IOElevatorSwitch), typeof(Demo.IOTapToggle),
     ];

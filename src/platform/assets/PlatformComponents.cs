@@ -2,6 +2,8 @@ using Platform.Anim;
 using Platform.Audio;
 using Platform.Engine;
 using Platform.Input;
+using Platform.Native;
+using Platform.Os;
 using Platform.Physics;
 using Platform.Render;
 
@@ -19,5 +21,6 @@ public static class PlatformComponents
         typeof(Camera),
         typeof(IPointerDownHandler), typeof(IDragHandler), typeof(IPointerUpHandler), typeof(IPointerClickHandler),
         typeof(IPointerRaycaster), typeof(ISceneSource), typeof(IAsset), typeof(IAudioOutput), typeof(IInputSource),
+        typeof(IProcessLauncher), typeof(IAlertSurface), typeof(IWebViewSurface),
     ];
 }

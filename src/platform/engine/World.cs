@@ -11,9 +11,10 @@ namespace Platform.Engine;
 /// <summary>
 /// One running instance of the engine: its tree, clock, random numbers, input, physics, drawing, sound
 /// and services. Tests make as many as they like; the app makes one.
-/// <para>One frame (<see cref="Step"/>), in this order: the clock advances; pointer and key events are
-/// dispatched; <c>OnStart</c> for components new since the last frame; <c>OnUpdate</c>; frame tasks
-/// resume; animators step; <c>OnLateUpdate</c>; the draw list is built; what was marked is destroyed; a requested scene
+/// <para>One frame (<see cref="Step"/>), in this order: the clock advances; work handed over from other
+/// threads (<see cref="FrameQueue"/>) runs; pointer and key events are dispatched; <c>OnStart</c> for
+/// components new since the last frame; <c>OnUpdate</c>; frame tasks resume; animators step;
+/// <c>OnLateUpdate</c>; the draw list is built; what was marked is destroyed; a requested scene
 /// load happens. Components added or enabled during a pass join the next frame's passes; components
 /// removed during a pass are skipped at once, so the tree may change while it is walked.</para>
 /// </summary>
@@ -42,6 +43,7 @@ public sealed class World
         Animation = new AnimationSystem(this);
         Input = new InputSystem(this);
         Screen = new ScreenInfo(screenWidth, screenHeight);
+        FrameQueue = new FrameQueue(this);
         if (depth == 0) current = this;
     }
 
@@ -77,6 +79,9 @@ public sealed class World
 
     /// <summary>The size of the screen in pixels.</summary>
     public ScreenInfo Screen { get; }
+
+    /// <summary>Work from other threads, run at the start of the next frame.</summary>
+    public FrameQueue FrameQueue { get; }
 
     /// <summary>True while the app is paused (minimised or without focus).</summary>
     public bool IsPaused { get; private set; }
@@ -473,6 +478,7 @@ public sealed class World
     {
         using var _ = Enter();
         Time.Advance(deltaTime);
+        FrameQueue.Drain();
         Input.Dispatch();
         RunStarts();
         RunPass(updaters, static c => c.OnUpdate(), nameof(Component.OnUpdate));

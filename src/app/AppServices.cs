@@ -1,0 +1,68 @@
+using Platform.Engine;
+using Platform.Native;
+using Platform.Os;
+using VeskPlugin;
+using VeskPlugin.UI;
+
+namespace App;
+
+/// <summary>
+/// The services of the world that reach outside the game: the operating system, the native plugin's desktop
+/// stand-in and the game's own dialogs (both recorded until the UI layer draws them), and the plugin hub,
+/// which records this launch as it starts.
+/// </summary>
+public static class AppServices
+{
+    /// <summary>Names the program that opens links outside the game; set but empty, no link leaves it.</summary>
+    public const string UrlOpenerVariable = "SKYPORT_URL_OPENER";
+
+    /// <summary>"1" or "0" (also true / false, yes / no) forces the network check's answer.</summary>
+    public const string OnlineVariable = "SKYPORT_ONLINE";
+
+    /// <summary>The folder of packed files read as they are, inside the assets folder.</summary>
+    public const string StreamingFolder = "streaming";
+
+    /// <summary>Registers the services on <paramref name="world"/> (after its preference store) and starts the hub.</summary>
+    public static void Install(World world, bool headless, string dataDir, string assets)
+    {
+        var app = new AppInfo(GameIdentity.ProductName, GameIdentity.Version, GameIdentity.Identifier)
+        {
+            DataPath = dataDir,
+            StreamingAssetsPath = Path.Combine(assets, StreamingFolder),
+        };
+        var os = new SystemServices(world, app, Settings(headless, Environment.GetEnvironmentVariable, world.Log));
+        world.SetService(os);
+
+        var bridge = NativeBridge.Of(world);
+        bridge.Register(new DesktopPlugin(NativePluginManager.pluginName, bridge, new RecordedAlerts(world.Log), new RecordedWebView(world.Log)));
+        world.SetService<IGameDialogs>(new RecordedGameDialogs(world.Log));
+
+        os.Network.Check();
+        PluginManager.Of(world);
+    }
+
+    /// <summary>
+    /// The OS settings from the environment. In a window, links open with the desktop's opener and the network is
+    /// checked; a headless run opens none and counts as offline unless told, so tests, scripted runs and replays
+    /// never start a browser and play the same on any machine.
+    /// </summary>
+    public static SystemSettings Settings(bool headless, Func<string, string?> environment, Log log)
+    {
+        var opener = environment(UrlOpenerVariable) ?? (headless ? null : SystemSettings.DesktopUrlOpener());
+        bool? forced = headless ? false : null;
+        switch (environment(OnlineVariable)?.Trim().ToLowerInvariant())
+        {
+            case null or "": break;
+            case "1" or "true" or "yes": forced = true; break;
+            case "0" or "false" or "no": forced = false; break;
+            case var other:
+                log.Warn($"{OnlineVariable}=\"{other}\" is neither 1 nor 0; it is ignored");
+                break;
+        }
+        return new SystemSettings
+        {
+            UrlOpener = string.IsNullOrWhiteSpace(opener) ? null : opener,
+            Network = new ReachabilitySettings { Forced = forced, ProbeHost = GameIdentity.ReachabilityProbe },
+        };
+    }
+}

@@ -1,0 +1,15 @@
+namespace VeskPlugin.UI;
+
+/// <summary>
+/// The dialogs the game draws itself, in its own UI: the parental gate and the rate-us popup. The UI layer
+/// implements it and registers it on the world (<c>world.SetService&lt;IGameDialogs&gt;(…)</c>); until then
+/// <see cref="RecordedGameDialogs"/> stands in. Each dialog calls <c>answered</c> once, on the frame loop.
+/// </summary>
+public interface IGameDialogs
+{
+    /// <summary>Shows the gate with its question; answered is true after the right answer was typed, false when it was closed.</summary>
+    void ShowParentalGate(string question, string answer, Action<bool> answered);
+
+    /// <summary>Shows the rate-us popup; answered is true for "rate now", false for "later".</summary>
+    void ShowRateUs(Action<bool> answered);
+}
