@@ -181,7 +181,7 @@ public class CameraTests
         var (rig, room) = Room();
         var bag = rig.Prop(room.Node, "Bag", new Vector3(0, -4, 0));
         rig.Step();
-        var press = rig.Screen(room, new Vector2(0, -3.5f));
+        var press = Rig.Screen(room, new Vector2(0, -3.5f));
         Screen(rig, 0, press, Platform.Input.PointerPhase.Down);
         rig.Step();
         var edge = ScreenOf(rig, room, vx, 0.15f);

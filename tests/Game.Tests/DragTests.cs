@@ -148,7 +148,7 @@ public class DragTests
     {
         var (rig, room) = RoomWith(out var a, out _);
         var router = room.iInputSystem!;
-        var data = new Platform.Input.PointerEventData(4, rig.Screen(room, new Vector2(-3, -3.5f)));
+        var data = new Platform.Input.PointerEventData(4, Rig.Screen(room, new Vector2(-3, -3.5f)));
         // No object holds pointer 4: the prop declines, the scroller (last) answers.
         Assert.Same(room.ScrollingListner, router.OnDrag(data));
         Assert.Equal(IEntity.EMPTY, a.DraggingPointerId);
@@ -162,7 +162,7 @@ public class DragTests
     {
         var (rig, room) = RoomWith(out var a, out _);
         var router = room.iInputSystem!;
-        var data = new Platform.Input.PointerEventData(42, rig.Screen(room, new Vector2(-3, -3.5f)));
+        var data = new Platform.Input.PointerEventData(42, Rig.Screen(room, new Vector2(-3, -3.5f)));
         Assert.Same(a, router.OnPointerDown(data));
         Assert.Same(a, router.GetPointerEventListener(9));
         Assert.Null(router.GetPointerEventData(9)); // the slot holds pointer 42's event
@@ -238,7 +238,7 @@ public class HeldWhileTheViewMovesTests
         rig.Step();
         var cam = room.Camera!;
         void Finger(int id, Vector2 screen, PointerPhase phase) => rig.World.Input.Enqueue(new PointerEvent(id, screen, phase));
-        var resting = rig.Screen(room, new Vector2(-2.8f, -3.4f));
+        var resting = Rig.Screen(room, new Vector2(-2.8f, -3.4f));
         Finger(0, resting, PointerPhase.Down);
         rig.Step();
         Vector2 Grip()
@@ -262,7 +262,7 @@ public class HeldWhileTheViewMovesTests
         {
             case ViewMove.Pan or ViewMove.Fling:
                 // Finger 1 swipes the background left, 15 px a frame (about 0.2 units).
-                var swipe = rig.Screen(room, new Vector2(4, 3));
+                var swipe = Rig.Screen(room, new Vector2(4, 3));
                 Finger(1, swipe, PointerPhase.Down);
                 Frames(1);
                 for (int i = 1; i <= 20; i++)
@@ -280,7 +280,7 @@ public class HeldWhileTheViewMovesTests
                 break;
             case ViewMove.EdgeScroll:
                 // Finger 1 carries B to the right edge and holds it there.
-                Finger(1, rig.Screen(room, new Vector2(3, -3.5f)), PointerPhase.Down);
+                Finger(1, Rig.Screen(room, new Vector2(3, -3.5f)), PointerPhase.Down);
                 Frames(1);
                 var edge = cam.ViewportToScreen(new Vector3(0.97f, 0.2f, 0));
                 Finger(1, new Vector2(edge.X, edge.Y), PointerPhase.Move);

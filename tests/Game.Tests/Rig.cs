@@ -109,7 +109,7 @@ public sealed class Rig
 
     public static Camera ActiveCamera(InteractiveSystem room) => room.Camera!;
 
-    public Vector2 Screen(InteractiveSystem room, Vector2 world)
+    public static Vector2 Screen(InteractiveSystem room, Vector2 world)
     {
         var s = room.Camera!.WorldToScreen(new Vector3(world, 0));
         return new Vector2(s.X, s.Y);

@@ -46,10 +46,10 @@ public sealed class DriftWatch
 
         foreach (var a in acts)
         {
-            if (!a.IsPointer || a.Pointer >= Player.Fingers) continue;
-            fingerStillSince[a.Pointer] = frame;
-            if (a.Kind == ActKind.Down) holds[a.Pointer] = Picked(world, shown, a.Pointer, frame);
-            else if (a.Kind == ActKind.Up) holds[a.Pointer] = null;
+            if (!a.IsPointer || a.PointerId >= Player.Fingers) continue;
+            fingerStillSince[a.PointerId] = frame;
+            if (a.Kind == ActKind.Down) holds[a.PointerId] = Picked(world, shown, a.PointerId, frame);
+            else if (a.Kind == ActKind.Up) holds[a.PointerId] = null;
         }
 
         for (int f = 0; f < Player.Fingers; f++)

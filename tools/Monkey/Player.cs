@@ -89,12 +89,12 @@ public sealed class Player
             switch (a.Kind)
             {
                 case ActKind.Down or ActKind.Move:
-                    down[a.Pointer] = true;
-                    at[a.Pointer] = (a.X, a.Y);
+                    down[a.PointerId] = true;
+                    at[a.PointerId] = (a.X, a.Y);
                     break;
                 case ActKind.Up:
-                    down[a.Pointer] = false;
-                    at[a.Pointer] = (a.X, a.Y);
+                    down[a.PointerId] = false;
+                    at[a.PointerId] = (a.X, a.Y);
                     break;
                 case ActKind.Pause:
                     paused = true;

@@ -90,6 +90,7 @@ public sealed class Session
         foreach (var r in world.Roots.ToArray()) world.DestroyImmediate(r);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "its recorder is made and disposed within Run, the episode's whole life")]
     private sealed class Episode(Session s, int number, int frames, bool last)
     {
         private readonly List<Fault> pending = [];

@@ -545,7 +545,7 @@ sealed class Painter(Monster m)
         return (Cx + rx * 0.45, cy);
     }
 
-    (double X, double Y) ChewMouth(Action<string> add, double my, double mw)
+    static (double X, double Y) ChewMouth(Action<string> add, double my, double mw)
     {
         double w = Math.Max(mw * 0.5, 30);
         // full rosy cheeks either side of a closed, wobbly mouth

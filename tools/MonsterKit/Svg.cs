@@ -30,7 +30,7 @@ static class Svg
     {
         var sb = new StringBuilder();
         int n = p.Count;
-        sb.Append("M").Append(Pt(p[0].X, p[0].Y));
+        sb.Append('M').Append(Pt(p[0].X, p[0].Y));
         for (int i = 0; i < n; i++)
         {
             var p0 = p[(i - 1 + n) % n];

@@ -131,12 +131,12 @@ public static class Sequencer
         else if (c == 'o') play(true);
     }
 
-    private static Layer Kick(bool soft) => new Tone(Wave.Sine, 130, 48, 0.07, 0, Perc(0.002, 0.25), soft ? 0.35 : 0.6);
+    private static Tone Kick(bool soft) => new Tone(Wave.Sine, 130, 48, 0.07, 0, Perc(0.002, 0.25), soft ? 0.35 : 0.6);
 
-    private static Layer Snare(bool soft, int seed) =>
+    private static Noise Snare(bool soft, int seed) =>
         new Noise(FilterKind.BandPass, 1800, 1200, 0.9, 0, Perc(0.002, 0.12), soft ? 0.18 : 0.28, seed + 1000);
 
-    private static Layer Hat(bool soft, int seed) =>
+    private static Noise Hat(bool soft, int seed) =>
         new Noise(FilterKind.HighPass, 6000, 6000, 0.7, 0, Perc(0.001, 0.04), soft ? 0.05 : 0.09, seed + 2000);
 
     /// <summary>Renders a layer and adds it into the loop starting at <paramref name="offset"/>, wrapping past the end.</summary>

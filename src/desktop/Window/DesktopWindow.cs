@@ -41,10 +41,24 @@ public sealed class DesktopWindow : IDisposable
     public MouseInput Mouse { get; }
 
     /// <summary>True once the user asked to close the window.</summary>
-    public bool ShouldClose => Raylib.WindowShouldClose();
+    public bool ShouldClose
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this); // the native window is gone
+            return Raylib.WindowShouldClose();
+        }
+    }
 
     /// <summary>Seconds the last frame took.</summary>
-    public float FrameTime => Raylib.GetFrameTime();
+    public float FrameTime
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return Raylib.GetFrameTime();
+        }
+    }
 
     /// <summary>
     /// Opens the window at 60 frames per second and the audio device (silent after one log line when there
@@ -111,6 +125,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Saves the frame just drawn (between <see cref="Draw"/> and <see cref="Present"/>) as a PNG.</summary>
     public unsafe void SaveScreenshot(string path)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

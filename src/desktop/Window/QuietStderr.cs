@@ -22,10 +22,10 @@ internal sealed partial class QuietStderr : IDisposable
             saved = Dup(StderrFd);
             if (saved >= 0 && Dup2(devNull, StderrFd) < 0)
             {
-                Close(saved);
+                _ = Close(saved); // nothing to do if closing fails: stderr stays as it was
                 saved = -1;
             }
-            Close(devNull);
+            _ = Close(devNull);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -40,8 +40,8 @@ internal sealed partial class QuietStderr : IDisposable
     public void Dispose()
     {
         if (saved < 0) return;
-        Dup2(saved, StderrFd);
-        Close(saved);
+        _ = Dup2(saved, StderrFd);
+        _ = Close(saved);
         saved = -1;
     }
 

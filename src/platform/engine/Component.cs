@@ -99,6 +99,7 @@ public abstract class Component
     public TaskHandle StartTask(IEnumerator routine) => World.Tasks.Start(this, routine);
 
     /// <summary>Stops a task started by this component; null or finished handles are ignored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "one of every component's task calls, beside StartTask")]
     public void StopTask(TaskHandle? handle) => handle?.Stop();
 
     /// <summary>Stops every task of this component.</summary>

@@ -28,8 +28,9 @@ public sealed class PolygonCollider : Collider
     }
 
     /// <inheritdoc/>
-    public override bool OverlapPoint(Vector2 p)
+    public override bool OverlapPoint(Vector2 worldPoint)
     {
+        var p = worldPoint;
         if (!Bounds.Contains(p)) return false; // also brings worldPoints up to date
         bool inside = false;
         for (int i = 0, j = worldPoints.Length - 1; i < worldPoints.Length; j = i++)

@@ -77,16 +77,16 @@ public sealed class RecordingPlugin : NativeClass
 {
     public readonly List<string> Statics = [];
     public readonly List<(string Method, object?[] Args)> Calls = [];
-    public readonly NativeObject Object;
+    public readonly NativeObject Native;
 
-    public RecordingPlugin() : base(NativePluginManager.pluginName) => Object = new Instance(this);
+    public RecordingPlugin() : base(NativePluginManager.pluginName) => Native = new Instance(this);
 
     protected override void SetStatic(string field, object? value) => Statics.Add($"set {field} = {value?.GetType().Name ?? "null"}");
 
     protected override object? CallStatic(string method, object?[] args)
     {
         Statics.Add(method);
-        return method == "getInstance" ? Object : base.CallStatic(method, args);
+        return method == "getInstance" ? Native : base.CallStatic(method, args);
     }
 
     private sealed class Instance(RecordingPlugin plugin) : NativeObject(NativePluginManager.pluginName)

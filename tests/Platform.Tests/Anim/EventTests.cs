@@ -16,6 +16,7 @@ public sealed class EventTests : IDisposable
         private void Say(string text) => heard.Add($"Say {text}@{World.Time.FrameCount}");
         public void Whole(AnimationEvent e) => heard.Add($"Whole {e.State}/{e.Name}/{e.Time}@{World.Time.FrameCount}");
         public void Jump() => jumpWith!.Play("Other");
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "clip events call instance methods")]
         public void Boom() => throw new InvalidOperationException("boom");
     }
 

@@ -60,6 +60,7 @@ public class IOSceneSwitch : IObject
     }
 
     /// <summary>Re-attaches an object and its child entities to the room found above each of them.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "the switch's own operation, as the game names it")]
     public void SetISystemRecursisvely(IEntity iEntity)
     {
         var entities = new List<IEntity>();
