@@ -17,8 +17,8 @@ public static class GameApp
     /// <summary>The window's title.</summary>
     public const string Title = "Skyport Pals";
 
-    /// <summary>Exit codes.</summary>
-    public const int Ok = 0, Failed = 1, BadCommandLine = 2;
+    /// <summary>Exit codes: 3 is a run that went well but whose preferences could not be saved.</summary>
+    public const int Ok = 0, Failed = 1, BadCommandLine = 2, PreferencesNotSaved = 3;
 
     /// <summary>
     /// Runs the app with its output going to the given writers; returns the exit code. <paramref name="atEnd"/>,
@@ -94,7 +94,21 @@ public static class GameApp
         DesktopWindow? window = null;
         SkiaFrameRenderer? software = null;
         PreferenceStore? prefs = null;
+        bool prefsSaved = true;
+        int code;
         try
+        {
+            code = Play();
+        }
+        finally
+        {
+            if (prefs is not null) prefsSaved = prefs.Save(); // a failure is logged by the store
+            software?.Dispose();
+            window?.Dispose();
+        }
+        return code == Ok && !prefsSaved ? PreferencesNotSaved : code;
+
+        int Play()
         {
             if (!options.Headless || options.Screenshots.Count > 0) Desktop.Svg.SvgRasterizer.WarmUp();
             if (!options.Headless)
@@ -126,15 +140,9 @@ public static class GameApp
             }
 
             if (!world.LoadSceneNow(options.Scene)) return Failed; // the loader has said where and why
-            int code = Loop(world, options, window, software);
+            int result = Loop(world, options, window, software);
             atEnd?.Invoke(world);
-            return code;
-        }
-        finally
-        {
-            prefs?.Save();
-            software?.Dispose();
-            window?.Dispose();
+            return result;
         }
     }
 

@@ -17,6 +17,9 @@ public sealed class SvgInfo
 {
     public const float PixelsPerUnit = 100f;
 
+    /// <summary>The largest side a picture may declare, in pixels: far beyond any sprite (the screen is 1000 px high).</summary>
+    public const float MaxSide = 8192f;
+
     public float Width { get; }
     public float Height { get; }
 
@@ -189,6 +192,8 @@ public sealed class SvgInfo
             trimmed = trimmed[..^2];
         if (!TryParseNumber(trimmed, out float value) || value <= 0)
             throw Broken(sourceName, lineInfo, $"{name} \"{text}\" is not a positive number of pixels");
+        if (value > MaxSide)
+            throw Broken(sourceName, lineInfo, $"{name} {text} is more than {MaxSide} px; no sprite is that large, so it is not drawn");
         return value;
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Platform.Storage;
 
 namespace Platform.Assets;
 
@@ -37,8 +38,8 @@ public sealed class WavFile
         FileStream stream;
         try
         {
-            // bufferSize 0: the decoder reads in its own stack-sized blocks.
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            // Unbuffered: the decoder reads in its own stack-sized blocks.
+            stream = SafeFile.OpenRead(path, Resources.MaxSoundBytes, "a sound");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
