@@ -81,6 +81,8 @@ public class SvgInfoTests
         { "no height", Svg("width=\"10\""), "has no height" },
         { "width in percent", Svg("width=\"100%\" height=\"10\""), "width \"100%\" is not a positive number" },
         { "zero height", Svg("width=\"10\" height=\"0\""), "height \"0\" is not a positive number" },
+        { "absurd width", Svg("width=\"9000\" height=\"10\""), "width 9000 is more than 8192 px" },
+        { "absurd height in px", Svg("width=\"10\" height=\"1e9px\""), "height 1e9px is more than 8192 px" },
         { "pivot with one number", Svg("width=\"10\" height=\"10\" data-pivot=\"0.5\""), "data-pivot \"0.5\"" },
         { "pivot with words", Svg("width=\"10\" height=\"10\" data-pivot=\"centre bottom\""), "data-pivot" },
         { "pivot with three numbers", Svg("width=\"10\" height=\"10\" data-pivot=\"0.5 0 1\""), "data-pivot" },
