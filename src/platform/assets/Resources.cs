@@ -19,7 +19,7 @@ public sealed class Resources
     public const int PlaceholderSize = 100;
 
     /// <summary>The most a sprite file may hold (the biggest picture of the game is some 50 KB).</summary>
-    public const long MaxSpriteBytes = 4 << 20;
+    public const long MaxSpriteBytes = 1 << 20;
 
     /// <summary>The most a sound file may hold: minutes of CD-quality music.</summary>
     public const long MaxSoundBytes = 32 << 20;

@@ -6,7 +6,8 @@ namespace Platform.Assets;
 
 /// <summary>
 /// What the game needs to know about a sprite SVG without drawing it: its pixel size, its pivot and its
-/// invisible markers (hands, eyes, seat lines...).
+/// invisible markers (hands, eyes, seat lines...). A picture too large, too deep or with too many elements
+/// (its copies counted) to be a sprite is refused here, before anything draws it.
 /// </summary>
 /// <remarks>
 /// Markers are direct children of the root with an id and fill="none" stroke="none": a circle is a
@@ -68,19 +69,31 @@ public sealed class SvgInfo
             var root = ReadRoot(reader, lineInfo, sourceName);
             var markers = new Dictionary<string, Vector2>(StringComparer.Ordinal);
             var lines = new Dictionary<string, (Vector2 A, Vector2 B)>(StringComparer.Ordinal);
+            var budget = new SvgElementBudget(sourceName);
+            budget.Enter(reader, lineInfo);
 
             if (!reader.IsEmptyElement)
             {
                 int rootDepth = reader.Depth;
                 while (reader.Read())
                 {
-                    if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == rootDepth)
-                        break;
-                    if (reader.NodeType != XmlNodeType.Element || reader.Depth != rootDepth + 1)
+                    if (reader.NodeType == XmlNodeType.EndElement)
+                    {
+                        budget.Leave();
+                        if (reader.Depth == rootDepth) break;
                         continue;
-                    ReadMarker(reader, lineInfo, sourceName, root, markers, lines);
+                    }
+                    if (reader.NodeType != XmlNodeType.Element)
+                        continue;
+                    budget.Enter(reader, lineInfo);
+                    if (reader.Depth == rootDepth + 1)
+                        ReadMarker(reader, lineInfo, sourceName, root, markers, lines);
+                    if (reader.IsEmptyElement)
+                        budget.Leave();
                 }
             }
+            else budget.Leave();
+            budget.Finish();
             // Reading on to the end reports malformed XML after the root as well.
             while (reader.Read()) { }
 
