@@ -31,7 +31,7 @@ public static class GameApp
         {
             if (!OptionParser.TryParse(args, out var options, out var error))
             {
-                stderr.WriteLine($"SkyportPals: {error}");
+                stderr.WriteLine(Printable($"SkyportPals: {error}"));
                 stderr.WriteLine(OptionParser.Usage);
                 return BadCommandLine;
             }
@@ -45,7 +45,7 @@ public static class GameApp
         catch (Exception e)
         {
             // The last net: one line, never a stack trace.
-            stderr.WriteLine($"SkyportPals: unexpected fault: {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine(Printable($"SkyportPals: unexpected fault: {e.GetType().Name}: {e.Message}"));
             return Failed;
         }
     }
@@ -65,7 +65,7 @@ public static class GameApp
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
-                stderr.WriteLine($"SkyportPals: --input: {e.Message}");
+                stderr.WriteLine(Printable($"SkyportPals: --input: {e.Message}"));
                 stderr.WriteLine(OptionParser.Usage);
                 return BadCommandLine;
             }
@@ -78,7 +78,7 @@ public static class GameApp
         }
         catch (IOException e)
         {
-            stderr.WriteLine($"SkyportPals: {e.Message}");
+            stderr.WriteLine(Printable($"SkyportPals: {e.Message}"));
             if (options.DataDir is null) return Failed;
             stderr.WriteLine(OptionParser.Usage);
             return BadCommandLine;
@@ -211,6 +211,19 @@ public static class GameApp
     {
         if (line.Level == LogLevel.Debug) return;
         string tag = line.Level switch { LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
-        stderr.WriteLine(line.Context is null ? $"[{tag}] {line.Message}" : $"[{tag}] {line.Message} ({line.Context})");
+        stderr.WriteLine(Printable(line.Context is null ? $"[{tag}] {line.Message}" : $"[{tag}] {line.Message} ({line.Context})"));
+    }
+
+    // A name copied from a broken file may hold escape sequences; the terminal shows them as text.
+    private static string Printable(string s)
+    {
+        if (!s.Any(char.IsControl)) return s;
+        var b = new System.Text.StringBuilder(s.Length + 16);
+        foreach (char c in s)
+        {
+            if (char.IsControl(c)) b.Append($"\\x{(int)c:x2}");
+            else b.Append(c);
+        }
+        return b.ToString();
     }
 }

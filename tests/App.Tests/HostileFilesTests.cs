@@ -77,6 +77,29 @@ public class HostileFilesTests
         Assert.False(File.Exists(shot + ".tmp"));
     }
 
+    [Fact]
+    public void Escape_sequences_copied_from_a_broken_file_reach_the_terminal_as_text()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Combine("assets", "scenes"));
+        File.WriteAllText(temp.Combine("assets", "scenes", "odd.yaml"), "nodes:\n  - name: A\n    layer: \"\\x1b[2J\\x07\"\n");
+        var before = Environment.GetEnvironmentVariable("SKYPORT_ASSETS");
+        Environment.SetEnvironmentVariable("SKYPORT_ASSETS", temp.Combine("assets"));
+        try
+        {
+            var (code, lines) = Run("--headless", "--frames", "2", "--scene", "odd", "--data-dir", temp.Combine("data"));
+
+            Assert.Equal(GameApp.Failed, code);
+            var line = Assert.Single(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+            Assert.Contains("unknown layer '\\x1b[2J\\x07'", line);
+            Assert.DoesNotContain(lines, l => l.Any(char.IsControl));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SKYPORT_ASSETS", before);
+        }
+    }
+
     private static string Fifo(string path)
     {
         if (mkfifo(path, 0x1B6) != 0) throw new IOException($"mkfifo {path} failed: errno {Marshal.GetLastPInvokeError()}");

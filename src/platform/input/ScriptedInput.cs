@@ -184,7 +184,11 @@ public sealed class ScriptedInput : IInputSource
 
     private readonly record struct Where(string Source, int Line)
     {
-        public FormatException Error(string what) => new($"{Source}:{Line}: {what}");
+        // A control character copied from a broken file would garble the one line that reports it.
+        public FormatException Error(string what) => new($"{Source}:{Line}: {Printable(what)}");
+
+        private static string Printable(string s) =>
+            s.Any(char.IsControl) ? string.Concat(s.Select(c => char.IsControl(c) ? $"\\x{(int)c:x2}" : c.ToString())) : s;
     }
 
     private enum Kind : byte { Pointer, Back, Pause, Resume }

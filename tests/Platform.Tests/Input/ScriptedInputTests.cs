@@ -110,6 +110,7 @@ public sealed class ScriptedInputTests
     [InlineData("1 move 0 NaN 2", 1, "bad number \"NaN\"")]
     [InlineData("1 move 0 1 Infinity", 1, "bad number \"Infinity\"")]
     [InlineData("x down 0 1 2", 1, "bad frame number \"x\"")]
+    [InlineData("\u0000\u001b[2J down 0 1 2", 1, "bad frame number \"\\x00\\x1b[2J\"")]
     [InlineData("1.5 down 0 1 2", 1, "bad frame number \"1.5\"")]
     [InlineData("0 down 0 1 2", 1, "frame 0 is before the first frame")]
     [InlineData("99999999 back", 1, "too far")]
