@@ -314,12 +314,20 @@ public sealed class Resources
             error = $"resource path '{path}' leaves the assets folder";
             return false;
         }
-        if (!rootFolder.TryResolve(Path.GetRelativePath(Root, fullPath), out _, out _))
+        if (HasLinkBelowRoot(fullPath) && !rootFolder.TryResolve(Path.GetRelativePath(Root, fullPath), out _, out _))
         {
             error = $"resource path '{path}' leads outside the assets folder through a symbolic link";
             return false;
         }
         return true;
+    }
+
+    // Most asset paths hold no link at all: only one that does needs following to see where it lands.
+    private bool HasLinkBelowRoot(string fullPath)
+    {
+        for (var path = fullPath; path.Length > Root.Length; path = Path.GetDirectoryName(path)!)
+            if (new FileInfo(path).LinkTarget is not null) return true;
+        return false;
     }
 
     /// <summary>False with a reason for a resource path that is empty, absolute or climbs out ("..").</summary>

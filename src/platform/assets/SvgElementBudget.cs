@@ -7,7 +7,7 @@ namespace Platform.Assets;
 /// groups each copying the one before ten times stand for millions of shapes in a few hundred bytes, and
 /// the renderer would record every one. Nesting is bounded too, since the renderer recurses per level.
 /// </summary>
-internal sealed class SvgElementBudget(string sourceName)
+internal sealed class SvgElementBudget(string svgText, string sourceName)
 {
     /// <summary>The deepest nesting of elements; the game's pictures reach 6.</summary>
     public const int MaxDepth = 64;
@@ -23,7 +23,6 @@ internal sealed class SvgElementBudget(string sourceName)
     private readonly Stack<(int At, string? Id)> open = new();
     private int count;
     private bool hasMarker;
-    private long vertices;
 
     /// <summary>Takes the element the reader is on; call <see cref="Leave"/> at its end (at once for an empty one).</summary>
     public void Enter(XmlReader reader, IXmlLineInfo lineInfo)
@@ -37,14 +36,7 @@ internal sealed class SvgElementBudget(string sourceName)
         if (reader.LocalName == "use"
             && (reader.GetAttribute("href") ?? reader.GetAttribute("href", XLink))?.Trim() is ['#', .. var target])
             uses.Add((at, target, lineInfo.LineNumber));
-        // A marker is drawn at every vertex of a shape that asks for one, and CSS may ask for it where
-        // no attribute shows: with any marker in the picture, every vertex counts as an element.
-        switch (reader.LocalName)
-        {
-            case "marker": hasMarker = true; break;
-            case "path": vertices += CountNumbers(reader.GetAttribute("d")) / 2; break;
-            case "polyline" or "polygon": vertices += CountNumbers(reader.GetAttribute("points")) / 2; break;
-        }
+        if (reader.LocalName == "marker") hasMarker = true;
         open.Push((at, string.IsNullOrEmpty(id) ? null : id));
     }
 
@@ -61,7 +53,9 @@ internal sealed class SvgElementBudget(string sourceName)
     {
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         long total = count;
-        if (hasMarker && (total += vertices) > MaxElements)
+        // A marker is drawn at every vertex of a shape that asks for one, and CSS may ask for it where no
+        // attribute shows: with any marker in the picture, every pair of numbers in it counts as an element.
+        if (hasMarker && (total += CountNumbers(svgText) / 2) > MaxElements)
             throw Broken(1, $"markers on every vertex make the picture more than {MaxElements} elements; no sprite needs that many");
         foreach (var use in uses)
         {
@@ -125,9 +119,8 @@ internal sealed class SvgElementBudget(string sourceName)
         return lo;
     }
 
-    private static long CountNumbers(string? text)
+    private static long CountNumbers(string text)
     {
-        if (text is null) return 0;
         long numbers = 0;
         bool inNumber = false;
         foreach (char c in text)

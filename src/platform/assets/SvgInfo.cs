@@ -69,7 +69,7 @@ public sealed class SvgInfo
             var root = ReadRoot(reader, lineInfo, sourceName);
             var markers = new Dictionary<string, Vector2>(StringComparer.Ordinal);
             var lines = new Dictionary<string, (Vector2 A, Vector2 B)>(StringComparer.Ordinal);
-            var budget = new SvgElementBudget(sourceName);
+            var budget = new SvgElementBudget(svgText, sourceName);
             budget.Enter(reader, lineInfo);
 
             if (!reader.IsEmptyElement)
@@ -101,7 +101,7 @@ public sealed class SvgInfo
         }
         catch (XmlException e)
         {
-            throw new InvalidDataException($"{sourceName}: malformed SVG at line {e.LineNumber}: {e.Message}", e);
+            throw new InvalidDataException($"{sourceName}: malformed SVG at line {Math.Max(1, e.LineNumber)}: {e.Message}", e);
         }
     }
 

@@ -80,11 +80,25 @@ public static partial class SvgSanitizer
     // Anything that could spell more (a character reference, a CDATA section, an escape) takes the full path.
     private static bool MayReachOut(string text)
     {
-        if (RiskyToken().IsMatch(text)) return true;
-        foreach (Match m in UrlStart().Matches(text))
-            if (m.Groups[1].Value != "#") return true;
+        var span = text.AsSpan();
+        if (span.IndexOfAny('&', '\\') >= 0 || span.IndexOf("<?", StringComparison.Ordinal) >= 0
+            || span.IndexOf("<!", StringComparison.Ordinal) >= 0)
+            return true;
+        foreach (var token in (ReadOnlySpan<string>)["href", "src", "xml:base", "@import"])
+            if (span.IndexOf(token, StringComparison.OrdinalIgnoreCase) >= 0) return true;
+        for (int at = span.IndexOf("url(", StringComparison.OrdinalIgnoreCase); at >= 0;)
+        {
+            var rest = span[(at + 4)..].TrimStart();
+            if (rest.Length > 0 && rest[0] is '"' or '\'') rest = rest[1..].TrimStart();
+            if (rest.Length == 0 || rest[0] != '#') return true;
+            int next = rest.IndexOf("url(", StringComparison.OrdinalIgnoreCase);
+            if (next < 0) break;
+            span = rest;
+            at = next;
+        }
         return false;
     }
+
 
     private static void CleanElement(XElement element, List<string> dropped)
     {
@@ -187,9 +201,6 @@ public static partial class SvgSanitizer
         var one = s.ReplaceLineEndings(" ");
         return one.Length <= ShownLength ? one : one[..ShownLength] + "…";
     }
-
-    [GeneratedRegex(@"href|src|xml:base|@import|<\?|<!|&|\\", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex RiskyToken();
 
     // What follows "url(", past spaces and a quote: "#" for a reference inside the picture.
     [GeneratedRegex(@"url\(\s*[""']?\s*(.?)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]

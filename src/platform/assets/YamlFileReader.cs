@@ -61,12 +61,13 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
 
     private YamlMappingNode ParseTop(string text, string expected)
     {
-        // Before anything is built: aliases and nesting could otherwise cost memory and stack without end.
-        YamlBounds.Check(text, file);
+        // Checked as it is read: aliases and nesting could otherwise cost memory and stack without end.
+        var bounds = new YamlBounds(text, file);
         var stream = new YamlStream();
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(bounds);
+            bounds.Finish();
         }
         catch (YamlException e)
         {

@@ -22,35 +22,47 @@ public static class SafeFile
     /// </summary>
     public static byte[] ReadAllBytes(string path, long maxBytes, string what, string? shown = null)
     {
-        shown ??= path;
-        using var stream = OpenRead(path, maxBytes, what, shown);
-        // Read one byte past the limit, so a file that grew since it was looked at is still refused.
-        var buffer = new MemoryStream();
-        var chunk = new byte[Math.Min(64 * 1024, maxBytes + 1)];
-        int got;
-        while ((got = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length))) > 0)
-        {
-            buffer.Write(chunk, 0, got);
-            if (buffer.Length > maxBytes) throw TooLarge(shown, buffer.Length, maxBytes, what, atLeast: true);
-        }
-        return buffer.ToArray();
+        var (bytes, length) = Read(path, maxBytes, what, shown ?? path);
+        return bytes.Length == length ? bytes : bytes[..length];
     }
 
     /// <summary>The whole file as text (UTF-8 unless a byte-order mark says otherwise), with the checks of <see cref="ReadAllBytes"/>.</summary>
     public static string ReadAllText(string path, long maxBytes, string what, string? shown = null)
     {
-        var bytes = ReadAllBytes(path, maxBytes, what, shown);
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var (bytes, length) = Read(path, maxBytes, what, shown ?? path);
+        var span = bytes.AsSpan(0, length);
+        if (span.StartsWith("\uFEFF"u8)) return Encoding.UTF8.GetString(span[3..]);
+        if (span.Length < 2 || (span[0], span[1]) is not ((0xFF, 0xFE) or (0xFE, 0xFF))) return Encoding.UTF8.GetString(span);
+        using var reader = new StreamReader(new MemoryStream(bytes, 0, length), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 
+    // Reads into a buffer sized from the file's own length, one byte past the limit at most, so a file
+    // that grew since it was looked at (or says 0 and is not, as in /proc) is still refused past it.
+    private static (byte[] Bytes, int Length) Read(string path, long maxBytes, string what, string shown)
+    {
+        using var stream = OpenRead(path, maxBytes, what, shown, out long size);
+        long cap = maxBytes + 1;
+        var buffer = new byte[(int)Math.Min(Math.Max(size + 1, 4096), Math.Min(cap, Array.MaxLength))];
+        int length = 0, got;
+        while ((got = stream.Read(buffer, length, buffer.Length - length)) > 0)
+        {
+            length += got;
+            if (length > maxBytes) throw TooLarge(shown, length, maxBytes, what, atLeast: true);
+            if (length == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(Math.Min((long)buffer.Length * 2, cap), Array.MaxLength));
+        }
+        return (buffer, length);
+    }
+
     /// <summary>The file opened for reading, after the checks of <see cref="ReadAllBytes"/>.</summary>
-    public static FileStream OpenRead(string path, long maxBytes, string what, string? shown = null)
+    public static FileStream OpenRead(string path, long maxBytes, string what, string? shown = null) =>
+        OpenRead(path, maxBytes, what, shown ?? path, out _);
+
+    private static FileStream OpenRead(string path, long maxBytes, string what, string shown, out long size)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        shown ??= path;
-        var (kind, size) = Stat(path, followLinks: true);
+        (var kind, size) = Stat(path, followLinks: true);
         if (kind == FileKind.Missing) throw new FileNotFoundException($"{shown} not found", shown);
         if (kind != FileKind.Regular) throw new IOException($"{shown} is {Describe(kind)}, not a regular file; it is not read");
         if (size > maxBytes) throw TooLarge(shown, size, maxBytes, what, atLeast: false);
