@@ -81,4 +81,29 @@ public sealed class YamlBoundsTests : IDisposable
         var e = Assert.Throws<AssetFormatException>(() => resources.Yaml.ReadScene(world, deep, File));
         Assert.Equal($"{File}:3:10: tag: expected a string, got a list", e.Message);
     }
+
+    [Theory]
+    [InlineData(7, 0)]
+    [InlineData(12, 34)] // refused at the tenth copy, on line 34
+    public void A_big_file_may_repeat_itself_up_to_ten_times_its_own_size(int copies, int refusedAt)
+    {
+        var (world, resources, _) = assets.NewWorld();
+        // Some 20 000 nodes of its own, then copies of the long list: 7 copies stay under ten times that.
+        var numbers = string.Join(", ", Enumerable.Repeat("0", 20_000));
+        var yaml = "nodes:\n  - name: A\n    components:\n      - Platform.Tests.Assets.Holder: { numbers: &n [" + numbers + "] }\n"
+            + string.Concat(Enumerable.Range(0, copies).Select(i => $"  - name: B{i}\n    components:\n      - Platform.Tests.Assets.Holder: {{ numbers: *n }}\n"));
+
+        if (refusedAt == 0)
+        {
+            var roots = resources.Yaml.ReadScene(world, yaml, File);
+            Assert.Equal(1 + copies, roots.Count);
+            Assert.Equal(20_000, roots[^1].GetComponent<Holder>()!.numbers.Length);
+        }
+        else
+        {
+            var e = Assert.Throws<AssetFormatException>(() => resources.Yaml.ReadScene(world, yaml, File));
+            Assert.Equal(refusedAt, e.Line);
+            Assert.Matches(@"aliases expand the file past 20\d{4} nodes at \*n", e.What);
+        }
+    }
 }
