@@ -411,9 +411,12 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
         YamlMappingNode => "a mapping",
         YamlSequenceNode => "a list",
         _ when IsNull(v) => "null",
-        YamlScalarNode s => $"'{s.Value}'",
+        YamlScalarNode s => $"'{Shorten(s.Value)}'",
         _ => "something else",
     };
+
+    // A value pasted whole into a message could be megabytes long; its start shows what it is.
+    private static string? Shorten(string? s) => s is { Length: > 60 } ? s[..60] + "…" : s;
 
     private AssetFormatException Fail(YamlNode at, string what) =>
         new(file, (int)at.Start.Line, (int)at.Start.Column, what);

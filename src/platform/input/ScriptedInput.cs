@@ -112,7 +112,7 @@ public sealed class ScriptedInput : IInputSource
     private static Line ParseLine(string[] t, Where at)
     {
         if (!int.TryParse(t[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame))
-            throw at.Error($"bad frame number \"{t[0]}\"");
+            throw at.Error($"bad frame number \"{Shorten(t[0])}\"");
         if (frame < 1) throw at.Error($"frame {frame} is before the first frame (frames count from 1)");
         if (frame > MaxFrame) throw at.Error($"frame {frame} is too far (at most {MaxFrame})");
         if (t.Length < 2) throw at.Error($"missing action after the frame number (expected {Actions})");
@@ -154,7 +154,7 @@ public sealed class ScriptedInput : IInputSource
                 Expect(t, at, "", 0);
                 return new Line(frame, action == "pause" ? Kind.Pause : Kind.Resume, Shape.Single, 0, default, default, 0, default);
             default:
-                throw at.Error($"unknown action \"{action}\" (expected {Actions})");
+                throw at.Error($"unknown action \"{Shorten(action)}\" (expected {Actions})");
         }
     }
 
@@ -162,7 +162,7 @@ public sealed class ScriptedInput : IInputSource
     {
         int have = t.Length - 2;
         if (have == count) return;
-        string form = usage.Length == 0 ? $"\"{t[1]}\" takes no numbers" : $"\"{t[1]}\" takes {usage}";
+        string form = usage.Length == 0 ? $"\"{Shorten(t[1])}\" takes no numbers" : $"\"{Shorten(t[1])}\" takes {usage}";
         throw at.Error(have < count ? $"missing numbers: {form}" : $"too many numbers: {form}");
     }
 
@@ -174,13 +174,16 @@ public sealed class ScriptedInput : IInputSource
 
     private static int Int(string[] t, int i, Where at, string what) =>
         int.TryParse(t[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
-            ? v : throw at.Error($"bad {what} \"{t[i]}\" (expected a whole number)");
+            ? v : throw at.Error($"bad {what} \"{Shorten(t[i])}\" (expected a whole number)");
 
     private static Vector2 Point(string[] t, int i, Where at) => new(Float(t, i, at), Float(t, i + 1, at));
 
     private static float Float(string[] t, int i, Where at) =>
         float.TryParse(t[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
-            ? v : throw at.Error($"bad number \"{t[i]}\"");
+            ? v : throw at.Error($"bad number \"{Shorten(t[i])}\"");
+
+    // A token pasted whole into a message could be a megabyte of garbage; its start shows what it is.
+    private static string Shorten(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
     private readonly record struct Where(string Source, int Line)
     {

@@ -165,6 +165,17 @@ public class YamlErrorTests(ErrorTemplates templates) : IClassFixture<ErrorTempl
     }
 
     [Fact]
+    public void A_huge_value_is_quoted_by_its_start()
+    {
+        var (world, resources, _) = templates.Assets.NewWorld();
+        var yaml = Holder + "          count: " + new string('9', 50_000) + "x\n";
+
+        var e = Assert.Throws<AssetFormatException>(() => resources.Yaml.ReadScene(world, yaml, File));
+
+        Assert.Equal($"Platform.Tests.Assets.Holder.count: expected a whole number, got '{new string('9', 60)}…'", e.What);
+    }
+
+    [Fact]
     public void A_key_given_twice_is_an_error()
     {
         var (world, resources, _) = templates.Assets.NewWorld();

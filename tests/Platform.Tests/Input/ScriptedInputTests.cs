@@ -129,6 +129,14 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
+    public void A_huge_token_is_quoted_by_its_start_so_the_error_stays_one_short_line()
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse("1 " + new string('j', 100_000) + " 0 1 2", "big.txt"));
+
+        Assert.Equal($"big.txt:1: unknown action \"{new string('j', 40)}…\" (expected down, move, up, drag, tap, back, pause or resume)", e.Message);
+    }
+
+    [Fact]
     public void Load_names_the_file_by_its_path()
     {
         using var temp = new TempFolder();
