@@ -21,6 +21,9 @@ public sealed class Resources
     /// <summary>The most a sprite file may hold (the biggest picture of the game is some 50 KB).</summary>
     public const long MaxSpriteBytes = 1 << 20;
 
+    /// <summary>How deep templates may nest inside templates; the game's go 3 deep.</summary>
+    public const int MaxTemplateDepth = 16;
+
     /// <summary>The most a sound file may hold: minutes of CD-quality music.</summary>
     public const long MaxSoundBytes = 32 << 20;
 
@@ -266,6 +269,9 @@ public sealed class Resources
         if (brokenTemplates.TryGetValue(path, out var broken)) throw broken;
         if (templatesInProgress.Contains(path))
             throw new TemplateProblem($"template cycle: {string.Join(" -> ", templatesInProgress)} -> {path}");
+        // Each level is a file read inside the one before: a long enough chain would overflow the stack.
+        if (templatesInProgress.Count >= MaxTemplateDepth)
+            throw new TemplateProblem($"templates nest more than {MaxTemplateDepth} deep: {templatesInProgress[0]} -> … -> {templatesInProgress[^1]} -> {path}");
         if (!TryResolve("templates", path, ".yaml", out var full, out var error)) throw new TemplateProblem(error);
         var shown = DisplayName(full);
         string text;

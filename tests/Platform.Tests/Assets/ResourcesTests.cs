@@ -211,6 +211,23 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void Templates_nested_past_the_limit_are_refused_before_they_overflow_the_stack()
+    {
+        // A chain of thousands overflowed the stack; the limit stops any chain at the 17th link.
+        for (int i = 0; i < 40; i++)
+            assets.Write($"templates/chain/t{i}.yaml", $"node:\n  name: T{i}\n  children:\n    - name: C\n      template: chain/t{i + 1}\n");
+        for (int i = 0; i < Resources.MaxTemplateDepth; i++)
+            assets.Write($"templates/fine/t{i}.yaml", $"node:\n  name: T{i}\n" + (i + 1 < Resources.MaxTemplateDepth ? $"  children:\n    - name: C\n      template: fine/t{i + 1}\n" : ""));
+        var (_, resources, log) = assets.NewWorld();
+
+        Assert.Null(resources.LoadTemplate("chain/t0"));
+        Assert.NotNull(resources.LoadTemplate("fine/t0"));
+
+        var line = Assert.Single(log);
+        Assert.Equal("assets/templates/chain/t15.yaml:5:17: templates nest more than 16 deep: chain/t0 -> … -> chain/t15 -> chain/t16", line.Message);
+    }
+
+    [Fact]
     public void A_missing_template_is_null_with_one_log_line()
     {
         var (world, resources, log) = assets.NewWorld();
