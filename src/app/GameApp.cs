@@ -18,8 +18,8 @@ public static class GameApp
     /// <summary>The window's title.</summary>
     public const string Title = "Skyport Pals";
 
-    /// <summary>Exit codes.</summary>
-    public const int Ok = 0, Failed = 1, BadCommandLine = 2;
+    /// <summary>Exit codes: 3 is a run that went well but whose preferences could not be saved.</summary>
+    public const int Ok = 0, Failed = 1, BadCommandLine = 2, PreferencesNotSaved = 3;
 
     /// <summary>
     /// Runs the app with its output going to the given writers; returns the exit code. <paramref name="atEnd"/>,
@@ -33,7 +33,7 @@ public static class GameApp
         {
             if (!OptionParser.TryParse(args, out var options, out var error))
             {
-                stderr.WriteLine($"SkyportPals: {error}");
+                stderr.WriteLine(Printable($"SkyportPals: {error}"));
                 stderr.WriteLine(OptionParser.Usage);
                 return BadCommandLine;
             }
@@ -47,7 +47,7 @@ public static class GameApp
         catch (Exception e)
         {
             // The last net: one line, never a stack trace.
-            stderr.WriteLine($"SkyportPals: unexpected fault: {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine(Printable($"SkyportPals: unexpected fault: {e.GetType().Name}: {e.Message}"));
             return Failed;
         }
     }
@@ -65,7 +65,7 @@ public static class GameApp
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
-                stderr.WriteLine($"SkyportPals: --input: {e.Message}");
+                stderr.WriteLine(Printable($"SkyportPals: --input: {e.Message}"));
                 stderr.WriteLine(OptionParser.Usage);
                 return BadCommandLine;
             }
@@ -78,7 +78,7 @@ public static class GameApp
         }
         catch (IOException e)
         {
-            stderr.WriteLine($"SkyportPals: {e.Message}");
+            stderr.WriteLine(Printable($"SkyportPals: {e.Message}"));
             if (options.DataDir is null) return Failed;
             stderr.WriteLine(OptionParser.Usage);
             return BadCommandLine;
@@ -94,7 +94,21 @@ public static class GameApp
         DesktopWindow? window = null;
         SkiaFrameRenderer? software = null;
         PreferenceStore? prefs = null;
+        bool prefsSaved = true;
+        int code;
         try
+        {
+            code = Play();
+        }
+        finally
+        {
+            if (prefs is not null) prefsSaved = prefs.Save(); // a failure is logged by the store
+            software?.Dispose();
+            window?.Dispose();
+        }
+        return code == Ok && !prefsSaved ? PreferencesNotSaved : code;
+
+        int Play()
         {
             if (!options.Headless || options.Screenshots.Count > 0) Desktop.Svg.SvgRasterizer.WarmUp();
             if (!options.Headless)
@@ -117,15 +131,9 @@ public static class GameApp
             }
 
             if (!world.LoadSceneNow(options.Scene)) return Failed; // the loader has said where and why
-            int code = Loop(world, options, window, software);
+            int result = Loop(world, options, window, software);
             atEnd?.Invoke(world);
-            return code;
-        }
-        finally
-        {
-            prefs?.Save();
-            software?.Dispose();
-            window?.Dispose();
+            return result;
         }
     }
 
@@ -228,6 +236,19 @@ public static class GameApp
     {
         if (line.Level == LogLevel.Debug) return;
         string tag = line.Level switch { LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
-        stderr.WriteLine(line.Context is null ? $"[{tag}] {line.Message}" : $"[{tag}] {line.Message} ({line.Context})");
+        stderr.WriteLine(Printable(line.Context is null ? $"[{tag}] {line.Message}" : $"[{tag}] {line.Message} ({line.Context})"));
+    }
+
+    // A name copied from a broken file may hold escape sequences; the terminal shows them as text.
+    private static string Printable(string s)
+    {
+        if (!s.Any(char.IsControl)) return s;
+        var b = new System.Text.StringBuilder(s.Length + 16);
+        foreach (char c in s)
+        {
+            if (char.IsControl(c)) b.Append($"\\x{(int)c:x2}");
+            else b.Append(c);
+        }
+        return b.ToString();
     }
 }

@@ -25,6 +25,8 @@ public static class OptionParser
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
           --scene NAME            the first scene (default: game, the airport; demo is a small test area)
           --help                  show this help
+
+        Exit codes: 0 done, 1 failed, 2 bad command line or input script, 3 preferences not saved.
         """;
 
     private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene"];

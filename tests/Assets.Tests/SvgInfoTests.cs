@@ -7,6 +7,14 @@ public class SvgInfoTests
     private static string Svg(string rootAttributes, string body = "") =>
         $"<svg xmlns=\"http://www.w3.org/2000/svg\" {rootAttributes}>\n{body}\n</svg>";
 
+    private static string Nested(int depth) =>
+        string.Concat(Enumerable.Repeat("<g>", depth)) + "<rect width=\"1\" height=\"1\"/>" + string.Concat(Enumerable.Repeat("</g>", depth));
+
+    // Group n copies group n-1 ten times: 10^levels rectangles in a few hundred bytes.
+    private static string Laughs(int levels) =>
+        "<defs><rect id=\"g0\" width=\"1\" height=\"1\"/>" + string.Concat(Enumerable.Range(1, levels).Select(i =>
+            $"<g id=\"g{i}\">" + string.Concat(Enumerable.Repeat($"<use href=\"#g{i - 1}\"/>", 10)) + "</g>")) + $"</defs><use href=\"#g{levels}\"/>";
+
     private const string Hand = "<circle id=\"hand\" cx=\"150\" cy=\"20\" r=\"6\" fill=\"none\" stroke=\"none\"/>";
 
     // 200 x 100 px, marker at (150, 20) px from the top left. World units are 100 px, y up, from the pivot.
@@ -81,6 +89,12 @@ public class SvgInfoTests
         { "no height", Svg("width=\"10\""), "has no height" },
         { "width in percent", Svg("width=\"100%\" height=\"10\""), "width \"100%\" is not a positive number" },
         { "zero height", Svg("width=\"10\" height=\"0\""), "height \"0\" is not a positive number" },
+        { "absurd width", Svg("width=\"9000\" height=\"10\""), "width 9000 is more than 8192 px" },
+        { "nested past the renderer's stack", Svg("width=\"10\" height=\"10\"", Nested(70)), "line 2: elements nest more than 64 deep" },
+        { "more elements than any sprite", Svg("width=\"10\" height=\"10\"", string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", 20_001))), "more than 20000 elements" },
+        { "copies of copies", Svg("width=\"10\" height=\"10\"", Laughs(5)), "<use> copies make the picture more than 20000 elements" },
+        { "a marker on every vertex", Svg("width=\"10\" height=\"10\"", "<marker id=\"m\"><circle r=\"1\"/></marker><path d=\"M0 0" + string.Concat(Enumerable.Repeat(" L1 2", 20_001)) + "\"/>"), "markers on every vertex" },
+        { "absurd height in px", Svg("width=\"10\" height=\"1e9px\""), "height 1e9px is more than 8192 px" },
         { "pivot with one number", Svg("width=\"10\" height=\"10\" data-pivot=\"0.5\""), "data-pivot \"0.5\"" },
         { "pivot with words", Svg("width=\"10\" height=\"10\" data-pivot=\"centre bottom\""), "data-pivot" },
         { "pivot with three numbers", Svg("width=\"10\" height=\"10\" data-pivot=\"0.5 0 1\""), "data-pivot" },
@@ -99,5 +113,15 @@ public class SvgInfoTests
         Assert.StartsWith("sprites/bad.svg: ", e.Message);
         Assert.Matches(@"line \d+", e.Message);
         Assert.True(e.Message.Contains(problem, StringComparison.Ordinal), $"{because}: \"{e.Message}\" does not say \"{problem}\"");
+    }
+
+    [Fact]
+    public void Copies_within_the_budget_and_copies_that_loop_are_allowed()
+    {
+        // 10^3 copies of a rectangle, a group that copies itself, and two uses that copy each other.
+        var svg = Svg("width=\"10\" height=\"10\"", Laughs(3) + "<g id=\"self\"><use href=\"#self\"/></g>"
+            + "<use id=\"a\" xlink:href=\"#b\" xmlns:xlink=\"http://www.w3.org/1999/xlink\"/><use id=\"b\" href=\"#a\"/>" + Nested(60));
+
+        Assert.Equal(10f, SvgInfo.Parse(svg, "copies.svg").Width);
     }
 }

@@ -55,6 +55,7 @@ public class SvgRasterizerTests
     [InlineData("zero scale", Picture, 0f, "scale")]
     [InlineData("NaN scale", Picture, float.NaN, "scale")]
     [InlineData("absurd size", Picture, 1000f, "bitmap")]
+    [InlineData("absurd declared size", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100000\" height=\"100000\"/>", 0.01f, "more than 8192 px")]
     public void Returns_null_and_says_why_for_broken_input(string because, string svg, float scale, string problem)
     {
         var bitmap = SvgRasterizer.Rasterize(svg, scale, out string? error);

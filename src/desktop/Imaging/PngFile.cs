@@ -1,3 +1,4 @@
+using Platform.Storage;
 using SkiaSharp;
 
 namespace Desktop.Imaging;
@@ -7,19 +8,24 @@ public static class PngFile
 {
     /// <summary>
     /// Encodes the bitmap and writes it to <paramref name="path"/> (relative to the current folder), making
-    /// its folder. The file appears whole or not at all: it is written beside and renamed over.
+    /// its folder. The file appears whole or not at all: it is written beside and renamed over. Only a
+    /// regular file is replaced: a link, a pipe, a device or a folder at the path is left as it is, and
+    /// an <see cref="IOException"/> says so.
     /// </summary>
     public static void Save(SKBitmap bitmap, string path)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        SafeFile.CheckReplaceable(full, path);
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new IOException($"cannot encode a {bitmap.Width}x{bitmap.Height} picture as PNG");
         var temp = full + ".tmp";
+        // A stale temporary file goes first; CreateNew then never writes through a link put in its place.
+        if (SafeFile.KindOf(temp, followLinks: false) is FileKind.Regular or FileKind.SymbolicLink) File.Delete(temp);
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 data.SaveTo(file);
                 file.Flush(flushToDisk: true);
@@ -28,8 +34,16 @@ public static class PngFile
         }
         catch
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try
+            {
+                if (SafeFile.KindOf(temp, followLinks: false) == FileKind.Regular) File.Delete(temp);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
             throw;
         }
+        // The picture is in place; a folder that cannot be synced only leaves its surviving a power cut in doubt.
+        try { if (!string.IsNullOrEmpty(folder)) SafeFile.SyncFolder(folder); }
+        catch (IOException) { }
     }
 }

@@ -30,8 +30,9 @@ public static class SvgRasterizer
 
     /// <summary>
     /// Rasterises <paramref name="svgText"/> at <paramref name="scale"/> times its own pixel size into a
-    /// premultiplied RGBA8888, antialiased bitmap on a transparent background. Returns null and an error
-    /// text for a broken SVG; never throws.
+    /// premultiplied RGBA8888, antialiased bitmap on a transparent background, without any part that refers
+    /// outside the picture (see <see cref="SvgSanitizer"/>). Returns null and an error text for a broken SVG;
+    /// never throws.
     /// </summary>
     public static SKBitmap? Rasterize(string svgText, float scale, out string? error)
     {
@@ -50,8 +51,10 @@ public static class SvgRasterizer
         SvgInfo info;
         try
         {
-            // Checks the root size and refuses DOCTYPEs before the renderer sees the text.
+            // Checks the root size and refuses DOCTYPEs before the renderer sees the text, and takes out
+            // whatever points outside the picture: the renderer would read any file and wait on any server.
             info = SvgInfo.Parse(svgText, "SVG");
+            svgText = SvgSanitizer.Clean(svgText, out _);
         }
         catch (InvalidDataException e)
         {

@@ -3,6 +3,7 @@ using Platform.Anim;
 using Platform.Audio;
 using Platform.Engine;
 using Platform.Render;
+using Platform.Storage;
 
 namespace Platform.Assets;
 
@@ -19,6 +20,15 @@ public sealed class Resources
     /// <summary>The side of the placeholder picture in pixels.</summary>
     public const int PlaceholderSize = 100;
 
+    /// <summary>The most a sprite file may hold (the biggest picture of the game is some 50 KB).</summary>
+    public const long MaxSpriteBytes = 1 << 20;
+
+    /// <summary>How deep templates may nest inside templates; the game's go 3 deep.</summary>
+    public const int MaxTemplateDepth = 16;
+
+    /// <summary>The most a sound file may hold: minutes of CD-quality music.</summary>
+    public const long MaxSoundBytes = 32 << 20;
+
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Node> templates = new(StringComparer.Ordinal);
@@ -27,6 +37,7 @@ public sealed class Resources
     private readonly List<string> templatesInProgress = [];
     private readonly List<Texture> textures = [];
     private readonly Dictionary<Type, Func<string, IAsset?>> loaders = [];
+    private readonly StorageFolder rootFolder;
 
     /// <summary>
     /// Creates the resources of a world over an assets folder; scene files may name the component types of
@@ -39,6 +50,7 @@ public sealed class Resources
         World = world;
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(assetRoot));
         Components = components ?? new ComponentCatalog();
+        rootFolder = new StorageFolder(Root);
         Yaml = new YamlLoader(this);
         Animations = new AnimationFiles(this);
     }
@@ -106,8 +118,12 @@ public sealed class Resources
 
     private Sprite? ReadSprite(string path) => ReadFile("sprite", path, "sprites", path, ".svg", (full, shown) =>
     {
-        var text = File.ReadAllText(full);
+        var text = SafeFile.ReadAllText(full, MaxSpriteBytes, "a sprite", shown);
         var info = SvgInfo.Parse(text, shown);
+        // Only what the picture holds itself is drawn: links to other files or the network are left out.
+        text = SvgSanitizer.Clean(text, out var dropped);
+        if (dropped.Count > 0)
+            World.Log.Warn($"{shown}: drawn without {SvgSanitizer.Describe(dropped)}");
         var texture = new Texture(path, info.Width, info.Height, text);
         return new Sprite(path, texture, new RectF(0, 0, info.Width, info.Height), info.Pivot,
             SvgInfo.PixelsPerUnit, info.Markers, info.Lines);
@@ -125,17 +141,12 @@ public sealed class Resources
         var shown = DisplayName(full);
         try
         {
-            if (!File.Exists(full))
-            {
-                World.Log.Error($"cannot load {kind} '{path}': {shown} not found");
-                return null;
-            }
             return read(full, shown);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            // The readers' own messages already name the file and line.
-            var why = e is InvalidDataException ? e.Message : $"{shown}: {e.Message}";
+            // The readers' own messages (and the file checks') already name the file and line.
+            var why = e is InvalidDataException || e.Message.StartsWith(shown, StringComparison.Ordinal) ? e.Message : $"{shown}: {e.Message}";
             World.Log.Error($"cannot load {kind} '{path}': {why}");
             return null;
         }
@@ -188,7 +199,7 @@ public sealed class Resources
         var inFolder = path.StartsWith("Audio/", StringComparison.Ordinal) ? path["Audio/".Length..] : path;
         return ReadFile("sound", path, "audio", inFolder, ".wav", (full, shown) =>
         {
-            using var stream = File.OpenRead(full);
+            using var stream = SafeFile.OpenRead(full, MaxSoundBytes, "a sound", shown);
             var wav = WavFile.Read(stream, shown);
             return new AudioClip(path, wav.Samples, wav.SampleRate, wav.Channels);
         });
@@ -283,14 +294,20 @@ public sealed class Resources
         if (brokenTemplates.TryGetValue(path, out var broken)) throw broken;
         if (templatesInProgress.Contains(path))
             throw new TemplateProblem($"template cycle: {string.Join(" -> ", templatesInProgress)} -> {path}");
+        // Each level is a file read inside the one before: a long enough chain would overflow the stack.
+        if (templatesInProgress.Count >= MaxTemplateDepth)
+            throw new TemplateProblem($"templates nest more than {MaxTemplateDepth} deep: {templatesInProgress[0]} -> … -> {templatesInProgress[^1]} -> {path}");
         if (!TryResolve("templates", path, ".yaml", out var full, out var error)) throw new TemplateProblem(error);
         var shown = DisplayName(full);
-        if (!File.Exists(full)) throw new TemplateProblem($"unknown template '{path}' ({shown} not found)");
         string text;
-        try { text = File.ReadAllText(full); }
+        try { text = SafeFile.ReadAllText(full, YamlLoader.MaxFileBytes, "a template", shown); }
+        catch (FileNotFoundException)
+        {
+            throw new TemplateProblem($"unknown template '{path}' ({shown} not found)");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new TemplateProblem($"cannot read {shown}: {e.Message}");
+            throw new TemplateProblem(e.Message.StartsWith(shown, StringComparison.Ordinal) ? e.Message : $"cannot read {shown}: {e.Message}");
         }
         templatesInProgress.Add(path);
         try
@@ -314,7 +331,7 @@ public sealed class Resources
 
     /// <summary>
     /// The file of a resource path inside a folder of the assets; false with a reason for an empty,
-    /// absolute or escaping path ("..").
+    /// absolute or escaping path (".."), or one that a symbolic link takes outside the assets folder.
     /// </summary>
     public bool TryResolve(string folder, string path, string extension, out string fullPath, out string error)
     {
@@ -328,7 +345,20 @@ public sealed class Resources
             error = $"resource path '{path}' leaves the assets folder";
             return false;
         }
+        if (HasLinkBelowRoot(fullPath) && !rootFolder.TryResolve(Path.GetRelativePath(Root, fullPath), out _, out _))
+        {
+            error = $"resource path '{path}' leads outside the assets folder through a symbolic link";
+            return false;
+        }
         return true;
+    }
+
+    // Most asset paths hold no link at all: only one that does needs following to see where it lands.
+    private bool HasLinkBelowRoot(string fullPath)
+    {
+        for (var path = fullPath; path.Length > Root.Length; path = Path.GetDirectoryName(path)!)
+            if (new FileInfo(path).LinkTarget is not null) return true;
+        return false;
     }
 
     /// <summary>False with a reason for a resource path that is empty, absolute or climbs out ("..").</summary>

@@ -6,7 +6,8 @@ namespace Platform.Assets;
 
 /// <summary>
 /// What the game needs to know about a sprite SVG without drawing it: its pixel size, its pivot and its
-/// invisible markers (hands, eyes, seat lines...).
+/// invisible markers (hands, eyes, seat lines...). A picture too large, too deep or with too many elements
+/// (its copies counted) to be a sprite is refused here, before anything draws it.
 /// </summary>
 /// <remarks>
 /// Markers are direct children of the root with an id and fill="none" stroke="none": a circle is a
@@ -16,6 +17,9 @@ namespace Platform.Assets;
 public sealed class SvgInfo
 {
     public const float PixelsPerUnit = 100f;
+
+    /// <summary>The largest side a picture may declare, in pixels: far beyond any sprite (the screen is 1000 px high).</summary>
+    public const float MaxSide = 8192f;
 
     public float Width { get; }
     public float Height { get; }
@@ -65,19 +69,31 @@ public sealed class SvgInfo
             var root = ReadRoot(reader, lineInfo, sourceName);
             var markers = new Dictionary<string, Vector2>(StringComparer.Ordinal);
             var lines = new Dictionary<string, (Vector2 A, Vector2 B)>(StringComparer.Ordinal);
+            var budget = new SvgElementBudget(svgText, sourceName);
+            budget.Enter(reader, lineInfo);
 
             if (!reader.IsEmptyElement)
             {
                 int rootDepth = reader.Depth;
                 while (reader.Read())
                 {
-                    if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == rootDepth)
-                        break;
-                    if (reader.NodeType != XmlNodeType.Element || reader.Depth != rootDepth + 1)
+                    if (reader.NodeType == XmlNodeType.EndElement)
+                    {
+                        budget.Leave();
+                        if (reader.Depth == rootDepth) break;
                         continue;
-                    ReadMarker(reader, lineInfo, sourceName, root, markers, lines);
+                    }
+                    if (reader.NodeType != XmlNodeType.Element)
+                        continue;
+                    budget.Enter(reader, lineInfo);
+                    if (reader.Depth == rootDepth + 1)
+                        ReadMarker(reader, lineInfo, sourceName, root, markers, lines);
+                    if (reader.IsEmptyElement)
+                        budget.Leave();
                 }
             }
+            else budget.Leave();
+            budget.Finish();
             // Reading on to the end reports malformed XML after the root as well.
             while (reader.Read()) { }
 
@@ -85,7 +101,7 @@ public sealed class SvgInfo
         }
         catch (XmlException e)
         {
-            throw new InvalidDataException($"{sourceName}: malformed SVG at line {e.LineNumber}: {e.Message}", e);
+            throw new InvalidDataException($"{sourceName}: malformed SVG at line {Math.Max(1, e.LineNumber)}: {e.Message}", e);
         }
     }
 
@@ -189,6 +205,8 @@ public sealed class SvgInfo
             trimmed = trimmed[..^2];
         if (!TryParseNumber(trimmed, out float value) || value <= 0)
             throw Broken(sourceName, lineInfo, $"{name} \"{text}\" is not a positive number of pixels");
+        if (value > MaxSide)
+            throw Broken(sourceName, lineInfo, $"{name} {text} is more than {MaxSide} px; no sprite is that large, so it is not drawn");
         return value;
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Platform.Storage;
 
 namespace Platform.Assets;
 
@@ -10,6 +11,7 @@ public sealed class WavFile
     private const ushort FormatPcm = 1;
     private const ushort FormatFloat = 3;
     private const ushort FormatExtensible = 0xFFFE;
+    private const int MaxChannels = 8, MinSampleRate = 1000, MaxSampleRate = 384_000;
 
     // Large enough to keep the read loop cheap, small enough for the stack.
     private const int ChunkBufferSize = 4096;
@@ -37,8 +39,8 @@ public sealed class WavFile
         FileStream stream;
         try
         {
-            // bufferSize 0: the decoder reads in its own stack-sized blocks.
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            // Unbuffered: the decoder reads in its own stack-sized blocks.
+            stream = SafeFile.OpenRead(path, Resources.MaxSoundBytes, "a sound");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -139,6 +141,11 @@ public sealed class WavFile
             throw Broken(sourceName, "fmt chunk says zero channels");
         if (sampleRate == 0)
             throw Broken(sourceName, "fmt chunk says a sample rate of zero");
+        // Beyond these no sound card plays it, and lengths computed from them overflow.
+        if (channels > MaxChannels)
+            throw Broken(sourceName, $"fmt chunk says {channels} channels (at most {MaxChannels} are played)");
+        if (sampleRate is < MinSampleRate or > MaxSampleRate)
+            throw Broken(sourceName, $"fmt chunk says a sample rate of {sampleRate} Hz ({MinSampleRate} to {MaxSampleRate} are played)");
         if (blockAlign != channels * (bits / 8))
             throw Broken(sourceName, $"block align {blockAlign} does not match {channels} channel(s) of {bits} bits");
     }

@@ -35,9 +35,9 @@ internal sealed partial class YamlFileReader
         }
         if (type.IsEnum) return EnumValue(v, type, what);
         if (IsInteger(type)) return Integer(v, type, what);
-        if (type == typeof(float)) return (float)Number(v, what);
+        if (type == typeof(float)) return Float(v, what);
         if (type == typeof(double)) return Number(v, what);
-        if (type == typeof(decimal)) return (decimal)Number(v, what);
+        if (type == typeof(decimal)) return Decimal(v, what);
         if (type == typeof(Vector2))
         {
             var n = Numbers(v, what, 2, 2, "[x, y]");

@@ -61,10 +61,13 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
 
     private YamlMappingNode ParseTop(string text, string expected)
     {
+        // Checked as it is read: aliases and nesting could otherwise cost memory and stack without end.
+        var bounds = new YamlBounds(text, file);
         var stream = new YamlStream();
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(bounds);
+            bounds.Finish();
         }
         catch (YamlException e)
         {
@@ -169,11 +172,11 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
         }
         if (entries.TryGetValue("active", out var active)) node.SetActive(Bool(active.Value, "active"));
         if (entries.TryGetValue("position", out var position)) node.LocalPosition = Vector3Of(position.Value, "position", 0f);
-        if (entries.TryGetValue("rotation", out var rotation)) node.LocalRotation = (float)Number(rotation.Value, "rotation");
+        if (entries.TryGetValue("rotation", out var rotation)) node.LocalRotation = Float(rotation.Value, "rotation");
         if (entries.TryGetValue("scale", out var scale))
         {
             node.LocalScale = scale.Value is YamlScalarNode
-                ? new Vector3((float)Number(scale.Value, "scale"))
+                ? new Vector3(Float(scale.Value, "scale"))
                 : Vector3Of(scale.Value, "scale", 1f);
         }
     }
@@ -300,9 +303,27 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
     private double Number(YamlNode v, string what)
     {
         if (v is YamlScalarNode { Value: { } s }
-            && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
+            && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && !double.IsNaN(d))
+        {
+            if (double.IsInfinity(d)) throw Fail(v, $"{what}: {s} is too large to be a number here");
             return d;
+        }
         throw Fail(v, $"{what}: expected a number, got {Describe(v)}");
+    }
+
+    // A number a float can hold: 1e39 would become infinity on the way in.
+    private float Float(YamlNode v, string what)
+    {
+        double d = Number(v, what);
+        if (Math.Abs(d) > float.MaxValue) throw Fail(v, $"{what}: {((YamlScalarNode)v).Value} is too large (a float holds at most ±3.4e38)");
+        return (float)d;
+    }
+
+    private decimal Decimal(YamlNode v, string what)
+    {
+        double d = Number(v, what);
+        if (Math.Abs(d) >= 7.9e28) throw Fail(v, $"{what}: {((YamlScalarNode)v).Value} is too large (a decimal holds at most ±7.9e28)");
+        return (decimal)d;
     }
 
     private object Integer(YamlNode v, Type type, string what)
@@ -338,7 +359,7 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
         if (v is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
             throw Fail(v, $"{what}: expected {shape}, got {Describe(v)}");
         var result = new float[seq.Children.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = (float)Number(seq.Children[i], what);
+        for (int i = 0; i < result.Length; i++) result[i] = Float(seq.Children[i], what);
         return result;
     }
 
@@ -390,9 +411,12 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
         YamlMappingNode => "a mapping",
         YamlSequenceNode => "a list",
         _ when IsNull(v) => "null",
-        YamlScalarNode s => $"'{s.Value}'",
+        YamlScalarNode s => $"'{Shorten(s.Value)}'",
         _ => "something else",
     };
+
+    // A value pasted whole into a message could be megabytes long; its start shows what it is.
+    private static string? Shorten(string? s) => s is { Length: > 60 } ? s[..60] + "…" : s;
 
     private AssetFormatException Fail(YamlNode at, string what) =>
         new(file, (int)at.Start.Line, (int)at.Start.Column, what);

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Storage;
 
 namespace Platform.Assets;
 
@@ -21,6 +22,9 @@ namespace Platform.Assets;
 /// </remarks>
 public sealed class YamlLoader
 {
+    /// <summary>The most a scene or template file may hold (the game's biggest is some 6 KB).</summary>
+    public const long MaxFileBytes = 2 << 20;
+
     private readonly Resources resources;
 
     /// <summary>Creates a reader whose sprites, sounds and templates come from the resources.</summary>
@@ -48,14 +52,14 @@ public sealed class YamlLoader
     /// <summary>
     /// Reads assets/scenes/<paramref name="sceneName"/>.yaml. Throws <see cref="AssetFormatException"/> for
     /// a file that cannot be read as written, <see cref="FileNotFoundException"/> when there is no file,
-    /// <see cref="ArgumentException"/> for a name that leaves the scenes folder.
+    /// <see cref="ArgumentException"/> for a name that leaves the scenes folder, <see cref="IOException"/> for a
+    /// file that is not a regular file or holds more than <see cref="MaxFileBytes"/>.
     /// </summary>
     public IReadOnlyList<Node> LoadScene(World world, string sceneName)
     {
         if (!resources.TryResolve("scenes", sceneName, ".yaml", out var full, out var error))
             throw new ArgumentException(error);
         var shown = resources.DisplayName(full);
-        if (!File.Exists(full)) throw new FileNotFoundException($"{shown} not found", shown);
-        return ReadScene(world, File.ReadAllText(full), shown);
+        return ReadScene(world, SafeFile.ReadAllText(full, MaxFileBytes, "a scene", shown), shown);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Platform.Storage;
 
 namespace Platform.Input;
 
@@ -17,20 +18,34 @@ namespace Platform.Input;
 /// &lt;frame&gt; back
 /// &lt;frame&gt; pause | &lt;frame&gt; resume                         the app loses / regains focus
 /// </code>
-/// Lines need not be in frame order; events of one frame keep the order of the file.
+/// Lines need not be in frame order; events of one frame keep the order of the file. A point off the
+/// window is kept on its edge, as a finger on a touch screen would be.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private const string Actions = "down, move, up, drag, tap, back, pause or resume";
-    // Bounds that keep a typo from asking for billions of events (a day at 60 frames a second, ample).
-    private const int MaxFrame = 60 * 60 * 60 * 24, MaxDragFrames = 60 * 60 * 10;
-    private readonly Event[] events;
-    private int next;
+    /// <summary>The most a script file may hold: some forty thousand lines, far more than a test plays.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
-    private ScriptedInput(Event[] events)
+    private const string Actions = "down, move, up, drag, tap, back, pause or resume";
+    // Bounds that keep a typo from asking for billions of frames (a day at 60 frames a second, ample).
+    private const int MaxFrame = 60 * 60 * 60 * 24, MaxDragFrames = 60 * 60 * 10;
+
+    // One entry a line, in file order; a drag or a tap gives its events as their frames come, so a long
+    // drag costs one entry, not one per frame.
+    private readonly Line[] lines;
+    private readonly int[] sent;
+    private readonly PriorityQueue<int, (int Frame, int Order)> due;
+
+    private ScriptedInput(Line[] lines)
     {
-        this.events = events;
-        LastFrame = events.Length == 0 ? 0 : events[^1].Frame;
+        this.lines = lines;
+        sent = new int[lines.Length];
+        due = new PriorityQueue<int, (int Frame, int Order)>(lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            due.Enqueue(i, (lines[i].Frame, i));
+            LastFrame = Math.Max(LastFrame, lines[i].Frame + lines[i].EventCount - 1);
+        }
     }
 
     /// <summary>The frame of the last event (0 when there is none).</summary>
@@ -40,7 +55,7 @@ public sealed class ScriptedInput : IInputSource
     public static ScriptedInput Parse(string text, string sourceName)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var list = new List<Event>();
+        var list = new List<Line>();
         int lineNumber = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -48,29 +63,38 @@ public sealed class ScriptedInput : IInputSource
             int hash = raw.IndexOf('#');
             var line = (hash < 0 ? raw : raw[..hash]).Trim();
             if (line.Length == 0) continue;
-            ParseLine(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries), new Where(sourceName, lineNumber), list);
+            list.Add(ParseLine(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries), new Where(sourceName, lineNumber)));
         }
-        // A stable sort: OrderBy keeps the file's order within a frame.
-        return new ScriptedInput(list.OrderBy(static e => e.Frame).ToArray());
+        return new ScriptedInput(list.ToArray());
     }
 
-    /// <summary>Reads a script file (see <see cref="Parse"/>); the file's own errors throw as IO exceptions do.</summary>
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>
+    /// Reads a script file (see <see cref="Parse"/>). Only a regular file of at most <see cref="MaxFileBytes"/>
+    /// is read: anything else, a pipe or /dev/zero say, is an <see cref="IOException"/> that says what it is.
+    /// </summary>
+    public static ScriptedInput Load(string path) => Parse(SafeFile.ReadAllText(path, MaxFileBytes, "an input script"), path);
 
     /// <inheritdoc/>
     public void Poll(InputSystem input)
     {
         var world = input.World;
         int frame = world.Time.FrameCount;
-        float height = world.Screen.Height;
-        // Events of frames already gone (a source added late) come at once rather than never.
-        while (next < events.Length && events[next].Frame <= frame)
+        float width = world.Screen.Width, height = world.Screen.Height;
+        // Events of frames already gone (a source added late) come at once rather than never; events of
+        // one frame come in the order of their lines.
+        while (due.TryPeek(out int index, out var at) && at.Frame <= frame)
         {
-            var e = events[next++];
-            switch (e.Kind)
+            due.Dequeue();
+            ref readonly var line = ref lines[index];
+            int k = sent[index]++;
+            if (k + 1 < line.EventCount) due.Enqueue(index, (line.Frame + k + 1, index));
+            switch (line.Kind)
             {
                 case Kind.Pointer:
-                    input.Enqueue(new PointerEvent(e.Pointer, new Vector2(e.Position.X, height - e.Position.Y), e.Phase));
+                    var (position, phase) = line.PointerEvent(k);
+                    // A finger cannot leave the screen: keep a point off the window on its edge, as the mouse is.
+                    var p = new Vector2(Math.Clamp(position.X, 0f, width), Math.Clamp(position.Y, 0f, height));
+                    input.Enqueue(new PointerEvent(line.Pointer, new Vector2(p.X, height - p.Y), phase));
                     break;
                 case Kind.Back:
                     input.PressBack();
@@ -85,10 +109,10 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
-    private static void ParseLine(string[] t, Where at, List<Event> list)
+    private static Line ParseLine(string[] t, Where at)
     {
         if (!int.TryParse(t[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame))
-            throw at.Error($"bad frame number \"{t[0]}\"");
+            throw at.Error($"bad frame number \"{Shorten(t[0])}\"");
         if (frame < 1) throw at.Error($"frame {frame} is before the first frame (frames count from 1)");
         if (frame > MaxFrame) throw at.Error($"frame {frame} is too far (at most {MaxFrame})");
         if (t.Length < 2) throw at.Error($"missing action after the frame number (expected {Actions})");
@@ -101,17 +125,15 @@ public sealed class ScriptedInput : IInputSource
             {
                 Expect(t, at, "<pointer> <x> <y>", 3);
                 var phase = action == "down" ? PointerPhase.Down : action == "move" ? PointerPhase.Move : PointerPhase.Up;
-                list.Add(Event.OfPointer(frame, Id(t, 2, at), Point(t, 3, at), phase));
-                break;
+                var p = Point(t, 3, at);
+                return new Line(frame, Kind.Pointer, Shape.Single, Id(t, 2, at), p, p, 0, phase);
             }
             case "tap":
             {
                 Expect(t, at, "<pointer> <x> <y>", 3);
                 int id = Id(t, 2, at);
                 var p = Point(t, 3, at);
-                list.Add(Event.OfPointer(frame, id, p, PointerPhase.Down));
-                list.Add(Event.OfPointer(frame + 1, id, p, PointerPhase.Up));
-                break;
+                return new Line(frame, Kind.Pointer, Shape.Tap, id, p, p, 0, PointerPhase.Down);
             }
             case "drag":
             {
@@ -122,23 +144,17 @@ public sealed class ScriptedInput : IInputSource
                 int frames = Int(t, 7, at, "frame count");
                 if (frames < 1) throw at.Error($"a drag needs at least 1 frame of moves, not {frames}");
                 if (frames > MaxDragFrames) throw at.Error($"a drag of {frames} frames is too long (at most {MaxDragFrames})");
-                list.Add(Event.OfPointer(frame, id, from, PointerPhase.Down));
-                for (int k = 1; k <= frames; k++)
-                    list.Add(Event.OfPointer(frame + k, id, Vector2.Lerp(from, to, (float)k / frames), PointerPhase.Move));
-                list.Add(Event.OfPointer(frame + frames + 1, id, to, PointerPhase.Up));
-                break;
+                return new Line(frame, Kind.Pointer, Shape.Drag, id, from, to, frames, PointerPhase.Down);
             }
             case "back":
                 Expect(t, at, "", 0);
-                list.Add(new Event(frame, Kind.Back, 0, default, default));
-                break;
+                return new Line(frame, Kind.Back, Shape.Single, 0, default, default, 0, default);
             case "pause":
             case "resume":
                 Expect(t, at, "", 0);
-                list.Add(new Event(frame, action == "pause" ? Kind.Pause : Kind.Resume, 0, default, default));
-                break;
+                return new Line(frame, action == "pause" ? Kind.Pause : Kind.Resume, Shape.Single, 0, default, default, 0, default);
             default:
-                throw at.Error($"unknown action \"{action}\" (expected {Actions})");
+                throw at.Error($"unknown action \"{Shorten(action)}\" (expected {Actions})");
         }
     }
 
@@ -146,7 +162,7 @@ public sealed class ScriptedInput : IInputSource
     {
         int have = t.Length - 2;
         if (have == count) return;
-        string form = usage.Length == 0 ? $"\"{t[1]}\" takes no numbers" : $"\"{t[1]}\" takes {usage}";
+        string form = usage.Length == 0 ? $"\"{Shorten(t[1])}\" takes no numbers" : $"\"{Shorten(t[1])}\" takes {usage}";
         throw at.Error(have < count ? $"missing numbers: {form}" : $"too many numbers: {form}");
     }
 
@@ -158,24 +174,45 @@ public sealed class ScriptedInput : IInputSource
 
     private static int Int(string[] t, int i, Where at, string what) =>
         int.TryParse(t[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
-            ? v : throw at.Error($"bad {what} \"{t[i]}\" (expected a whole number)");
+            ? v : throw at.Error($"bad {what} \"{Shorten(t[i])}\" (expected a whole number)");
 
     private static Vector2 Point(string[] t, int i, Where at) => new(Float(t, i, at), Float(t, i + 1, at));
 
     private static float Float(string[] t, int i, Where at) =>
         float.TryParse(t[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
-            ? v : throw at.Error($"bad number \"{t[i]}\"");
+            ? v : throw at.Error($"bad number \"{Shorten(t[i])}\"");
+
+    // A token pasted whole into a message could be a megabyte of garbage; its start shows what it is.
+    private static string Shorten(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
     private readonly record struct Where(string Source, int Line)
     {
-        public FormatException Error(string what) => new($"{Source}:{Line}: {what}");
+        // A control character copied from a broken file would garble the one line that reports it.
+        public FormatException Error(string what) => new($"{Source}:{Line}: {Printable(what)}");
+
+        private static string Printable(string s) =>
+            s.Any(char.IsControl) ? string.Concat(s.Select(c => char.IsControl(c) ? $"\\x{(int)c:x2}" : c.ToString())) : s;
     }
 
     private enum Kind : byte { Pointer, Back, Pause, Resume }
 
-    private readonly record struct Event(int Frame, Kind Kind, int Pointer, Vector2 Position, PointerPhase Phase)
+    private enum Shape : byte { Single, Tap, Drag }
+
+    /// <summary>
+    /// One line of the script. Its k-th event comes at <c>Frame + k</c>: a tap is down then up; a drag is
+    /// down, <c>Moves</c> evenly spaced moves, then up one frame after the last move.
+    /// </summary>
+    private readonly record struct Line(int Frame, Kind Kind, Shape Shape, int Pointer, Vector2 From, Vector2 To, int Moves, PointerPhase Phase)
     {
-        public static Event OfPointer(int frame, int id, Vector2 position, PointerPhase phase) =>
-            new(frame, Kind.Pointer, id, position, phase);
+        public int EventCount => Shape switch { Shape.Tap => 2, Shape.Drag => Moves + 2, _ => 1 };
+
+        public (Vector2 Position, PointerPhase Phase) PointerEvent(int k) => Shape switch
+        {
+            Shape.Single => (From, Phase),
+            Shape.Tap => (From, k == 0 ? PointerPhase.Down : PointerPhase.Up),
+            _ when k == 0 => (From, PointerPhase.Down),
+            _ when k <= Moves => (Vector2.Lerp(From, To, (float)k / Moves), PointerPhase.Move),
+            _ => (To, PointerPhase.Up),
+        };
     }
 }

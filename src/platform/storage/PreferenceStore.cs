@@ -9,8 +9,9 @@ namespace Platform.Storage;
 /// <summary>
 /// Ints, floats and strings by key, kept in one JSON file. Changes live in memory until <see cref="Save"/>,
 /// which writes a temporary file beside the old one, flushes it to disk and renames it over, so a crash
-/// leaves the old file or the new one, never half of one. A file that cannot be read is set aside and
-/// the store starts empty. Neither a bad file nor a failed write throws to the game: each logs one line.
+/// leaves the old file or the new one, never half of one. A file that cannot be read (or holds more than
+/// <see cref="MaxFileBytes"/>) is set aside and the store starts empty; a pipe, device or folder in its
+/// place is left alone. Neither a bad file nor a failed write throws to the game: each logs one line.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -72,28 +73,40 @@ public sealed class PreferenceStore
     /// <summary>The temporary file a save writes before renaming it over <see cref="FilePath"/>.</summary>
     /// <remarks>
     /// Named after the process: two games sharing a data folder never write the same temporary file, and
-    /// one left by a crash can only belong to a process that is gone, so it is simply overwritten.
+    /// one left by a crash belongs to a process that is gone: it is removed when a store next opens the file.
     /// </remarks>
-    public string TempPath => Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+    public string TempPath => TempPathOf(Environment.ProcessId);
+
+    /// <summary>The most a preferences file may hold; a bigger one is not read (it is set aside).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private string TempPathOf(int processId) =>
+        Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{processId}.tmp");
 
     /// <summary>
     /// Writes the store to its file: a temporary file in the same folder, flushed to disk, renamed over the
-    /// old one. On failure the old file stays as it was, the temporary file is removed and one line is logged.
+    /// old one, then the folder synced so the rename itself survives a power cut. True when saved; on
+    /// failure the old file stays as it was, the temporary file is removed, one line is logged and false
+    /// comes back. Only a regular file is replaced: a link, a pipe or a folder in its place is left alone.
     /// </summary>
-    public void Save()
+    public bool Save()
     {
-        lock (SaveLock) SaveLocked();
+        lock (SaveLock) return SaveLocked();
     }
 
-    private void SaveLocked()
+    private bool SaveLocked()
     {
         string? temp = null;
+        string folder = Path.GetDirectoryName(FilePath)!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            Directory.CreateDirectory(folder);
+            SafeFile.CheckReplaceable(FilePath);
             byte[] bytes = Serialize();
             temp = TempPath;
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever a crash left there goes first; CreateNew then never writes through a link planted in its place.
+            if (SafeFile.KindOf(temp, followLinks: false) is FileKind.Regular or FileKind.SymbolicLink) File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -104,26 +117,48 @@ public sealed class PreferenceStore
         catch (Exception e)
         {
             log.Error($"could not save preferences to {FilePath}: {e.Message} (the previous file is kept)");
+            return false;
         }
         finally
         {
-            if (temp is not null && File.Exists(temp))
+            if (temp is not null)
             {
-                try { File.Delete(temp); }
+                try
+                {
+                    if (SafeFile.KindOf(temp, followLinks: false) == FileKind.Regular) File.Delete(temp);
+                }
                 catch (Exception) { } // already reported: the save failed
             }
         }
+        try
+        {
+            SafeFile.SyncFolder(folder);
+        }
+        catch (IOException e)
+        {
+            // The new file is in place; only its surviving a power cut is in doubt.
+            log.Warn($"saved preferences to {FilePath}, but {e.Message}");
+        }
+        return true;
     }
 
     // ---- the file ----
 
     private void Load()
     {
+        RemoveLeftTemporaries();
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            var kind = SafeFile.KindOf(FilePath);
+            if (kind == FileKind.Missing) return;
+            if (kind != FileKind.Regular)
+            {
+                // Never opened (a pipe would wait for a writer) nor moved: it is not ours to tidy.
+                log.Warn($"preferences file {FilePath} is {SafeFile.Describe(kind)}, not a regular file; it is left as it is and the game starts from defaults");
+                return;
+            }
+            bytes = SafeFile.ReadAllBytes(FilePath, MaxFileBytes, "a preferences file", Path.GetFileName(FilePath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -138,6 +173,47 @@ public sealed class PreferenceStore
         {
             entries.Clear();
             SetAside(e.Message);
+        }
+    }
+
+    // A save killed half-way leaves its temporary file; only files of exactly that pattern, of processes no
+    // longer running, are removed.
+    private void RemoveLeftTemporaries()
+    {
+        string folder = Path.GetDirectoryName(FilePath)!;
+        string prefix = $".{Path.GetFileName(FilePath)}.";
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var path in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(path)[prefix.Length..^".tmp".Length];
+                if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                    || path != TempPathOf(pid) || pid == Environment.ProcessId || IsRunning(pid))
+                    continue;
+                if (SafeFile.KindOf(path, followLinks: false) is not (FileKind.Regular or FileKind.SymbolicLink)) continue;
+                File.Delete(path);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"could not remove a temporary file left beside {FilePath}: {e.Message}");
+        }
+        if (removed > 0) log.Info($"removed {removed} temporary file(s) left beside {FilePath} by a run that stopped while saving");
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 

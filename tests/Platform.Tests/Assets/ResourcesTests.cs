@@ -141,6 +141,92 @@ public sealed class ResourcesTests : IDisposable
         Assert.All(log, l => Assert.Matches("leaves the assets folder|is absolute|empty resource path", l.Message));
     }
 
+    [Theory]
+    [InlineData("fifo", "is a named pipe (FIFO), not a regular file; it is not read")]
+    [InlineData("folder", "is a folder, not a regular file; it is not read")]
+    [InlineData("link out", "leads outside the assets folder through a symbolic link")]
+    [InlineData("too big", "holds at most")]
+    public void A_file_that_is_no_asset_is_refused_with_one_line_without_waiting_on_it(string kind, string problem)
+    {
+        string[] files = ["sprites/x.svg", "audio/x.wav", "templates/x.yaml", "scenes/x.yaml"];
+        File.WriteAllText(Path.Combine(assets.Base, "outside.svg"), Cup);
+        foreach (var file in files)
+        {
+            var full = Path.Combine(assets.Root, file);
+            switch (kind)
+            {
+                case "fifo": Storage.SpecialFiles.Fifo(full); break;
+                case "folder": Directory.CreateDirectory(full); break;
+                case "link out": File.CreateSymbolicLink(full, Path.Combine(assets.Base, "outside.svg")); break;
+                default:
+                    // Sparse: as large as it says without filling the disk.
+                    using (var f = new FileStream(full, FileMode.CreateNew)) f.SetLength(40 << 20);
+                    break;
+            }
+        }
+        var (world, resources, log) = assets.NewWorld();
+
+        Storage.SpecialFiles.WithoutWaitingOn(Path.Combine(assets.Root, files[0]), () =>
+        {
+            Assert.True(resources.LoadSprite("x").Texture.IsPlaceholder);
+            Assert.True(resources.LoadClip("Audio/x").IsPlaceholder);
+            Assert.Null(resources.LoadTemplate("x"));
+            Assert.False(world.LoadSceneNow("x"));
+            return 0;
+        });
+
+        Assert.Equal(4, log.Count);
+        for (int i = 0; i < files.Length; i++)
+        {
+            Assert.Contains(problem, log[i].Message);
+            if (kind != "link out") Assert.Contains("assets/" + files[i], log[i].Message);
+        }
+    }
+
+    [Fact]
+    public void A_picture_that_points_outside_itself_is_drawn_without_that_part_with_one_line()
+    {
+        assets.Write("sprites/props/peek.svg", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="200" height="100">
+              <rect width="200" height="100" fill="url(#g)"/>
+              <image href="file:///etc/hostname" width="10" height="10"/>
+              <circle cx="5" cy="5" r="4" style="fill:url(http://127.0.0.1:9/paint.svg#p)"/>
+              <circle id="hand" cx="150" cy="50" r="1" fill="none" stroke="none"/>
+            </svg>
+            """);
+        var (_, resources, log) = assets.NewWorld();
+
+        var sprite = resources.LoadSprite("props/peek");
+
+        Assert.False(sprite.Texture.IsPlaceholder);
+        Assert.Equal(new Vector2(0.5f, 0), sprite.Markers["hand"]);
+        var svg = sprite.Texture.SvgText!;
+        Assert.DoesNotContain("file:", svg);
+        Assert.DoesNotContain("127.0.0.1", svg);
+        Assert.Contains("url(#g)", svg);
+        var line = Assert.Single(log);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal("assets/sprites/props/peek.svg: drawn without 2 references to outside the picture: " +
+            "file:///etc/hostname (line 3), url(http://127.0.0.1:9/paint.svg#p) (line 4)", line.Message);
+    }
+
+    [Fact]
+    public void Templates_nested_past_the_limit_are_refused_before_they_overflow_the_stack()
+    {
+        // A chain of thousands overflowed the stack; the limit stops any chain at the 17th link.
+        for (int i = 0; i < 40; i++)
+            assets.Write($"templates/chain/t{i}.yaml", $"node:\n  name: T{i}\n  children:\n    - name: C\n      template: chain/t{i + 1}\n");
+        for (int i = 0; i < Resources.MaxTemplateDepth; i++)
+            assets.Write($"templates/fine/t{i}.yaml", $"node:\n  name: T{i}\n" + (i + 1 < Resources.MaxTemplateDepth ? $"  children:\n    - name: C\n      template: fine/t{i + 1}\n" : ""));
+        var (_, resources, log) = assets.NewWorld();
+
+        Assert.Null(resources.LoadTemplate("chain/t0"));
+        Assert.NotNull(resources.LoadTemplate("fine/t0"));
+
+        var line = Assert.Single(log);
+        Assert.Equal("assets/templates/chain/t15.yaml:5:17: templates nest more than 16 deep: chain/t0 -> … -> chain/t15 -> chain/t16", line.Message);
+    }
+
     [Fact]
     public void A_missing_template_is_null_with_one_log_line()
     {

@@ -69,6 +69,13 @@ public class YamlErrorTests(ErrorTemplates templates) : IClassFixture<ErrorTempl
         { Holder + "          mood: Sleepy", "5:17: Platform.Tests.Assets.Holder.mood: expected one of Calm, Happy, Grumpy, got 'Sleepy'" },
         { Holder + "          mood: 1", "5:17: Platform.Tests.Assets.Holder.mood: expected one of Calm, Happy, Grumpy, got '1'" },
         { Holder + "          tint: \"#12\"", "5:17: Platform.Tests.Assets.Holder.tint: expected a colour \"#rrggbb\" or \"#rrggbbaa\", got '#12'" },
+        // numbers past what the field holds, and numbers that are not numbers
+        { Holder + "          speed: 1e39", "5:18: Platform.Tests.Assets.Holder.speed: 1e39 is too large (a float holds at most ±3.4e38)" },
+        { Holder + "          weight: 1e400", "5:19: Platform.Tests.Assets.Holder.weight: 1e400 is too large to be a number here" },
+        { "nodes:\n  - name: Room\n    position: [1, -1e39]", "3:19: position: -1e39 is too large (a float holds at most ±3.4e38)" },
+        { "nodes:\n  - name: Room\n    scale: 1e300", "3:12: scale: 1e300 is too large (a float holds at most ±3.4e38)" },
+        { "nodes:\n  - name: Room\n    position: [.nan, 0]", "3:16: position: expected a number, got '.nan'" },
+        { "nodes:\n  - name: Room\n    rotation: NaN", "3:15: rotation: expected a number, got 'NaN'" },
         { Holder + "          title: [a]", "5:18: Platform.Tests.Assets.Holder.title: expected a string, got a list" },
         { Holder + "          numbers: [1, two]", "5:24: Platform.Tests.Assets.Holder.numbers[1]: expected a whole number, got 'two'" },
         { Holder + "          count: !int 3", "5:18: Platform.Tests.Assets.Holder.count: unknown tag '!int'" },
@@ -157,6 +164,17 @@ public class YamlErrorTests(ErrorTemplates templates) : IClassFixture<ErrorTempl
         Assert.InRange(e.Line, 3, 5);
         Assert.StartsWith($"{File}:{e.Line}:{e.Column}: ", e.Message);
         Assert.DoesNotContain("(Line:", e.Message);
+    }
+
+    [Fact]
+    public void A_huge_value_is_quoted_by_its_start()
+    {
+        var (world, resources, _) = templates.Assets.NewWorld();
+        var yaml = Holder + "          count: " + new string('9', 50_000) + "x\n";
+
+        var e = Assert.Throws<AssetFormatException>(() => resources.Yaml.ReadScene(world, yaml, File));
+
+        Assert.Equal($"Platform.Tests.Assets.Holder.count: expected a whole number, got '{new string('9', 60)}…'", e.What);
     }
 
     [Fact]

@@ -60,6 +60,9 @@ public sealed class ScriptedInputTests
         // A tap inside a drag's frames: both, interleaved by frame.
         { "1 drag 0 0 0 0 30 3\n2 tap 1 5 5", ["1 down 0 0,720", "2 move 0 0,710", "2 down 1 5,715", "3 move 0 0,700", "3 up 1 5,715", "4 move 0 0,690", "5 up 0 0,690"] },
         { "", [] },
+        // Points off the window stay on its edge, as a finger on a screen would.
+        { "1 down 0 -50 -20\n2 up 0 5000 9000", ["1 down 0 0,720", "2 up 0 1280,0"] },
+        { "1 drag 0 1200 700 1400 900 2", ["1 down 0 1200,20", "2 move 0 1280,0", "3 move 0 1280,0", "4 up 0 1280,0"] },
     };
 
     [Theory]
@@ -107,6 +110,7 @@ public sealed class ScriptedInputTests
     [InlineData("1 move 0 NaN 2", 1, "bad number \"NaN\"")]
     [InlineData("1 move 0 1 Infinity", 1, "bad number \"Infinity\"")]
     [InlineData("x down 0 1 2", 1, "bad frame number \"x\"")]
+    [InlineData("\u0000\u001b[2J down 0 1 2", 1, "bad frame number \"\\x00\\x1b[2J\"")]
     [InlineData("1.5 down 0 1 2", 1, "bad frame number \"1.5\"")]
     [InlineData("0 down 0 1 2", 1, "frame 0 is before the first frame")]
     [InlineData("99999999 back", 1, "too far")]
@@ -125,6 +129,14 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
+    public void A_huge_token_is_quoted_by_its_start_so_the_error_stays_one_short_line()
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse("1 " + new string('j', 100_000) + " 0 1 2", "big.txt"));
+
+        Assert.Equal($"big.txt:1: unknown action \"{new string('j', 40)}…\" (expected down, move, up, drag, tap, back, pause or resume)", e.Message);
+    }
+
+    [Fact]
     public void Load_names_the_file_by_its_path()
     {
         using var temp = new TempFolder();
@@ -135,5 +147,44 @@ public sealed class ScriptedInputTests
         Assert.Equal(8, ScriptedInput.Load(good).LastFrame);
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Load(bad));
         Assert.StartsWith($"{bad}:2: unknown action \"wave\"", e.Message);
+    }
+
+    [Fact]
+    public void Long_drags_cost_a_line_each_not_an_event_per_frame()
+    {
+        // 500 drags of ten minutes each: some 15 KB of text standing for eighteen million moves.
+        var text = string.Join("\n", Enumerable.Range(0, 500).Select(i => $"{1 + i} drag {i % 10} 0 0 1000 600 36000"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var script = ScriptedInput.Parse(text, "long.txt");
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(text.Length, 14_000, 16_000);
+        Assert.True(allocated < 4_000_000, $"parsing took {allocated:N0} bytes");
+        Assert.Equal(500 + 36000 + 1, script.LastFrame);
+        // The events still come as they would one by one: line 1's first moves beside line 2's down.
+        var events = Run(script, frames: 2);
+        Assert.Equal(["1 down 0 0,720", "2 move 0 0.027777778,719.98334", "2 down 1 0,720"], events);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("big", "holds 1.0 MB; an input script holds at most 1 MB")]
+    public void A_file_that_is_no_script_is_refused_by_what_it_is(string which, string problem)
+    {
+        using var temp = new TempFolder();
+        string path = which switch
+        {
+            "fifo" => SpecialFiles.Fifo(temp["taps.txt"]),
+            "big" => temp["taps.txt"],
+            _ => which,
+        };
+        if (which == "big") File.WriteAllText(path, new string('#', (int)ScriptedInput.MaxFileBytes + 1));
+
+        var e = SpecialFiles.WithoutWaitingOn(path, () => Record.Exception(() => ScriptedInput.Load(path)));
+
+        Assert.IsAssignableFrom<IOException>(e);
+        Assert.Equal($"{path} {problem}", e.Message[..(path.Length + 1 + problem.Length)]);
     }
 }

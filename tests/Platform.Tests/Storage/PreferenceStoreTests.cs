@@ -207,7 +207,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = Open(path);
         store.SetInt("level", 4);
 
-        store.Save();
+        Assert.False(store.Save());
 
         var line = Assert.Single(lines);
         Assert.Equal(LogLevel.Error, line.Level);
@@ -229,7 +229,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(Path.GetDirectoryName(PrefsPath), Path.GetDirectoryName(store.TempPath));
         Directory.CreateDirectory(store.TempPath);
         store.SetInt("level", 2);
-        store.Save();
+        Assert.False(store.Save());
 
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));
         Assert.Equal(["prefs.json"], temp.Files());
@@ -240,7 +240,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         // Once the way is clear the same store saves what it holds.
         Directory.Delete(store.TempPath);
-        store.Save();
+        Assert.True(store.Save());
         Assert.Equal(2, Open().GetInt("level"));
         Assert.Equal(["prefs.json"], temp.Files());
     }
@@ -259,5 +259,105 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, Open().GetInt("level"));
         Assert.Equal(["prefs.json"], temp.Files());
         Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void A_file_too_big_for_preferences_is_set_aside_unread()
+    {
+        File.WriteAllBytes(PrefsPath, new byte[PreferenceStore.MaxFileBytes + 1]);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("a"));
+        var line = Assert.Single(lines);
+        Assert.Contains("holds 1.0 MB; a preferences file holds at most 1 MB", line.Message);
+        var aside = Assert.Single(temp.Files());
+        Assert.StartsWith("prefs.json.bad-", aside);
+        Assert.Equal(PreferenceStore.MaxFileBytes + 1, new FileInfo(temp[aside]).Length);
+    }
+
+    [Theory]
+    [InlineData("fifo", "a named pipe (FIFO)", FileKind.Fifo)]
+    [InlineData("folder", "a folder", FileKind.Directory)]
+    [InlineData("device", "a character device", FileKind.SymbolicLink)]
+    public void What_is_not_a_regular_file_in_its_place_is_neither_read_nor_replaced(string kind, string described, FileKind stays)
+    {
+        switch (kind)
+        {
+            case "fifo": SpecialFiles.Fifo(PrefsPath); break;
+            case "folder": Directory.CreateDirectory(PrefsPath); break;
+            default: File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+        }
+
+        var store = SpecialFiles.WithoutWaitingOn(PrefsPath, () => Open());
+        store.SetInt("level", 2);
+        bool saved = store.Save();
+
+        Assert.False(saved);
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(LogLevel.Warning, lines[0].Level);
+        Assert.Equal($"preferences file {PrefsPath} is {described}, not a regular file; it is left as it is and the game starts from defaults", lines[0].Message);
+        Assert.Equal(LogLevel.Error, lines[1].Level);
+        Assert.Contains($"{PrefsPath} is {(kind == "device" ? "a symbolic link" : described)}, not a regular file; it is left as it is", lines[1].Message);
+        Assert.Equal(stays, SafeFile.KindOf(PrefsPath, followLinks: false));
+        Assert.DoesNotContain(temp.Files(), f => f.Contains(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_link_in_its_place_is_read_through_but_a_save_leaves_the_link_and_its_target_alone()
+    {
+        string target = temp["elsewhere.json"];
+        File.WriteAllText(target, "{\"ints\": {\"level\": 5}}");
+        File.CreateSymbolicLink(PrefsPath, target);
+
+        var store = Open();
+        Assert.Equal(5, store.GetInt("level"));
+        store.SetInt("level", 6);
+
+        Assert.False(store.Save());
+        var line = Assert.Single(lines);
+        Assert.Contains("is a symbolic link, not a regular file; it is left as it is", line.Message);
+        Assert.Equal("{\"ints\": {\"level\": 5}}", File.ReadAllText(target));
+        Assert.Equal(target, new FileInfo(PrefsPath).LinkTarget);
+    }
+
+    [Fact]
+    public void A_link_planted_as_the_temporary_file_is_not_written_through()
+    {
+        string victim = temp["victim.txt"];
+        File.WriteAllText(victim, "keep me");
+        var store = Open();
+        File.CreateSymbolicLink(store.TempPath, victim);
+        store.SetInt("level", 1);
+
+        Assert.True(store.Save());
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(1, Open().GetInt("level"));
+        Assert.Equal(["prefs.json", "victim.txt"], temp.Files());
+    }
+
+    [Fact]
+    public void Temporary_files_of_saves_killed_half_way_are_removed_when_the_store_opens_and_nothing_else()
+    {
+        const int gone = 2_000_000_000; // beyond any process id the system hands out
+        string[] kept =
+        [
+            ".prefs.json.1.tmp",               // process 1 is running: its save may be under way
+            ".prefs.json.12ab.tmp",            // not the store's pattern
+            ".other.json.2000000000.tmp",      // another file's
+            "prefs.json.2000000000.tmp",
+            "notes.txt",
+        ];
+        foreach (var name in kept) File.WriteAllText(temp[name], "x");
+        File.WriteAllText(temp[$".prefs.json.{gone}.tmp"], "half a file");
+        File.WriteAllText(temp[$".prefs.json.{gone + 1}.tmp"], "another half");
+
+        Open();
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), temp.Files());
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Contains("removed 2 temporary file(s)", line.Message);
     }
 }
