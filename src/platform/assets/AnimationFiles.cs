@@ -1,3 +1,4 @@
+using Platform.Storage;
 using Platform.Anim;
 using Platform.Engine;
 
@@ -70,12 +71,16 @@ internal sealed class AnimationFiles(Resources resources)
         if (inProgress.Contains(key)) throw new Problem($"'{path}' is the file being read");
         if (!resources.TryResolve("anim", key, ".yaml", out var full, out var error)) throw new Problem(error);
         var shown = resources.DisplayName(full);
-        if (!File.Exists(full)) throw new Problem($"{shown} not found");
         string text;
-        try { text = File.ReadAllText(full); }
+        try { text = SafeFile.ReadAllText(full, YamlLoader.MaxFileBytes, "an animation", shown); }
+        catch (FileNotFoundException)
+        {
+            throw new Problem($"{shown} not found");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new Problem($"cannot read {shown}: {e.Message}");
+            // Pipes, devices and oversized files are refused by type and size before they are opened.
+            throw new Problem(e.Message.StartsWith(shown, StringComparison.Ordinal) ? e.Message : $"cannot read {shown}: {e.Message}");
         }
         inProgress.Add(key);
         try

@@ -148,7 +148,7 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("too big", "holds at most")]
     public void A_file_that_is_no_asset_is_refused_with_one_line_without_waiting_on_it(string kind, string problem)
     {
-        string[] files = ["sprites/x.svg", "audio/x.wav", "templates/x.yaml", "scenes/x.yaml"];
+        string[] files = ["sprites/x.svg", "audio/x.wav", "templates/x.yaml", "scenes/x.yaml", "anim/x.yaml"];
         File.WriteAllText(Path.Combine(assets.Base, "outside.svg"), Cup);
         foreach (var file in files)
         {
@@ -172,10 +172,11 @@ public sealed class ResourcesTests : IDisposable
             Assert.True(resources.LoadClip("Audio/x").IsPlaceholder);
             Assert.Null(resources.LoadTemplate("x"));
             Assert.False(world.LoadSceneNow("x"));
+            Assert.Null(resources.LoadAnimation("Anim/x"));
             return 0;
         });
 
-        Assert.Equal(4, log.Count);
+        Assert.Equal(files.Length, log.Count);
         for (int i = 0; i < files.Length; i++)
         {
             Assert.Contains(problem, log[i].Message);

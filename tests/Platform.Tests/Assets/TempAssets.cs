@@ -15,6 +15,7 @@ public sealed class TempAssets : IDisposable
         Directory.CreateDirectory(Path.Combine(Root, "templates"));
         Directory.CreateDirectory(Path.Combine(Root, "sprites"));
         Directory.CreateDirectory(Path.Combine(Root, "audio"));
+        Directory.CreateDirectory(Path.Combine(Root, "anim"));
     }
 
     /// <summary>The folder holding "assets".</summary>
