@@ -394,7 +394,7 @@ public abstract class IObject : IEntity, IComparable<IObject>
         if (isLocal) Node.LocalPosition = Node.LocalPosition.SetZ(newPos.Z);
         else Node.Position = Node.Position.SetZ(newPos.Z);
         StopMove();
-        move = new Motion(newPos, lerpFunction, isLocal);
+        (moveTarget, moveRecipe, moveIsLocal, moveOpen) = (newPos, lerpFunction, isLocal, true);
         if (IsActiveAndEnabled) moveTask = StartTask(Move(newPos, lerpFunction, isLocal));
         else EndMoveNow();
     }
@@ -404,7 +404,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
 
     private void StopMove()
     {
-        move = null;
+        moveOpen = false;
+        moveRecipe = null;
         if (moveTask is null) return;
         StopTask(moveTask);
         moveTask = null;
@@ -412,22 +413,23 @@ public abstract class IObject : IEntity, IComparable<IObject>
 
     // The motion under way. Its task stops with the object (a room switch hides the room), so the motion
     // is ended at its target then: a fall never hangs in the air waiting for a room that comes back later.
-    private sealed record Motion(Vector3 Target, LerpFunction? Recipe, bool IsLocal);
-
-    private Motion? move;
+    private Vector3 moveTarget;
+    private LerpFunction? moveRecipe;
+    private bool moveIsLocal, moveOpen;
     // Finish callbacks that start the next motion while hidden run that one to its end too, a few deep.
     private int endingDepth;
     private const int MAX_ENDED_CHAIN = 8;
 
     private void EndMoveNow()
     {
-        var m = move;
-        move = null;
         moveTask = null;
-        if (m is null) return;
-        if (m.IsLocal) Node.LocalPosition = m.Target;
-        else Position = m.Target;
-        if (m.Recipe?.OnFinish is not { } done || endingDepth >= MAX_ENDED_CHAIN) return;
+        if (!moveOpen) return;
+        moveOpen = false;
+        var recipe = moveRecipe;
+        moveRecipe = null;
+        if (moveIsLocal) Node.LocalPosition = moveTarget;
+        else Position = moveTarget;
+        if (recipe?.OnFinish is not { } done || endingDepth >= MAX_ENDED_CHAIN) return;
         endingDepth++;
         try { done(this); }
         finally { endingDepth--; }
@@ -455,7 +457,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
             {
                 // Cleared first: the callback may start the next move.
                 moveTask = null;
-                move = null;
+                moveOpen = false;
+                moveRecipe = null;
                 recipe?.OnFinish?.Invoke(this);
                 yield break;
             }
@@ -478,8 +481,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
     {
         // The engine has already stopped the task; the motion it left unfinished ends now, while the object
         // is still registered with its room. A node on its way out has no place to be put.
-        if (move is not null && !Node.IsDestroying) EndMoveNow();
-        move = null;
+        if (moveOpen && !Node.IsDestroying) EndMoveNow();
+        moveOpen = false;
         moveTask = null;
         base.OnDisable();
     }
