@@ -88,16 +88,45 @@ public class MoveAndSoundTests
     }
 
     [Fact]
-    public void A_move_stops_with_its_object()
+    public void A_move_cut_off_by_its_object_leaving_the_play_ends_at_its_target_and_finishes_once()
     {
         var (rig, prop) = Loose();
-        prop.MoveTo(new Vector3(10, 2, 0), LerpFunction.GetLerpFunction(EasingFunction.Linear, 0.1f, null), isLocal: false);
+        var recipe = LerpFunction.GetLerpFunction(EasingFunction.Linear, 0.1f, null);
+        int finished = 0;
+        recipe.OnFinish = _ => finished++;
+        prop.MoveTo(new Vector3(10, 2, 0), recipe, isLocal: false);
         rig.Step(2);
         prop.Node.SetActive(false);
         Assert.False(prop.IsMoving);
-        var x = prop.Node.Position.X;
-        rig.Step(5);
-        Assert.Equal(x, prop.Node.Position.X);
+        Assert.Equal(new Vector3(10, 2, 0), prop.Node.Position);
+        Assert.Equal(1, finished);
+        prop.Node.SetActive(true);
+        rig.Step(20);
+        Assert.Equal(new Vector3(10, 2, 0), prop.Node.Position);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void A_move_asked_of_a_hidden_object_is_made_at_once_and_a_chain_that_restarts_itself_stops()
+    {
+        var (rig, prop) = Loose();
+        rig.Step();
+        prop.Node.SetActive(false);
+        int legs = 0;
+        void Next(IObject o)
+        {
+            legs++;
+            var again = LerpFunction.GetLerpFunction(EasingFunction.Linear, 0.1f, null);
+            again.OnFinish = Next;
+            o.MoveTo(new Vector3(legs, 2, 0), again, isLocal: false);
+        }
+        var first = LerpFunction.GetLerpFunction(EasingFunction.Linear, 0.1f, null);
+        first.OnFinish = Next;
+        prop.MoveTo(new Vector3(-3, 1, 4), first, isLocal: false);
+        Assert.False(prop.IsMoving);
+        Assert.InRange(legs, 1, 10);
+        Assert.Equal(new Vector3(legs, 2, 0), prop.Node.Position);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]

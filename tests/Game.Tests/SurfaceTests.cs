@@ -172,6 +172,20 @@ public class SurfaceTests
         Assert.True(cups.Select(c => c.Bottom).Distinct().Count() > 1, "a pile spreads");
     }
 
+    [Theory]
+    [InlineData(-26.8f, -26.5f)]
+    [InlineData(26.7f, 26.5f)]
+    public void An_object_over_a_wall_sticking_out_past_the_rooms_end_falls_inside_the_room(float x, float landsAt)
+    {
+        var (rig, room, wall) = WallRoom();
+        var bag = rig.Prop(room.Node, "Bag", new Vector3(x, 3, 0));
+        rig.Attach(room);
+        rig.Step();
+        rig.Settle(bag);
+        Assert.Equal(landsAt, bag.Node.Position.X, 3);
+        Assert.InRange(bag.Bottom, wall.Bottom - 0.5f, wall.Bottom);
+    }
+
     [Fact]
     public void A_wall_considers_only_the_nearest_ten_colliders_below_the_object()
     {

@@ -386,14 +386,17 @@ public abstract class IObject : IEntity, IComparable<IObject>
 
     /// <summary>
     /// Moves the object to <paramref name="newPos"/>: the depth at once, x and y eased over frames by the
-    /// recipe (null: linear over about a fifth of a second). A new move cuts off the old one.
+    /// recipe (null: linear over about a fifth of a second). A new move cuts off the old one. An object that
+    /// is out of the play (its room is not shown) has nobody to watch it glide: it is put there at once.
     /// </summary>
     public void MoveTo(Vector3 newPos, LerpFunction? lerpFunction, bool isLocal)
     {
         if (isLocal) Node.LocalPosition = Node.LocalPosition.SetZ(newPos.Z);
         else Node.Position = Node.Position.SetZ(newPos.Z);
         StopMove();
-        moveTask = StartTask(Move(newPos, lerpFunction, isLocal));
+        (moveTarget, moveRecipe, moveIsLocal, moveOpen) = (newPos, lerpFunction, isLocal, true);
+        if (IsActiveAndEnabled) moveTask = StartTask(Move(newPos, lerpFunction, isLocal));
+        else EndMoveNow();
     }
 
     /// <summary>True while a <see cref="MoveTo"/> motion runs.</summary>
@@ -401,9 +404,35 @@ public abstract class IObject : IEntity, IComparable<IObject>
 
     private void StopMove()
     {
+        moveOpen = false;
+        moveRecipe = null;
         if (moveTask is null) return;
         StopTask(moveTask);
         moveTask = null;
+    }
+
+    // The motion under way. Its task stops with the object (a room switch hides the room), so the motion
+    // is ended at its target then: a fall never hangs in the air waiting for a room that comes back later.
+    private Vector3 moveTarget;
+    private LerpFunction? moveRecipe;
+    private bool moveIsLocal, moveOpen;
+    // Finish callbacks that start the next motion while hidden run that one to its end too, a few deep.
+    private int endingDepth;
+    private const int MAX_ENDED_CHAIN = 8;
+
+    private void EndMoveNow()
+    {
+        moveTask = null;
+        if (!moveOpen) return;
+        moveOpen = false;
+        var recipe = moveRecipe;
+        moveRecipe = null;
+        if (moveIsLocal) Node.LocalPosition = moveTarget;
+        else Position = moveTarget;
+        if (recipe?.OnFinish is not { } done || endingDepth >= MAX_ENDED_CHAIN) return;
+        endingDepth++;
+        try { done(this); }
+        finally { endingDepth--; }
     }
 
     private IEnumerator Move(Vector3 target, LerpFunction? recipe, bool isLocal)
@@ -428,6 +457,8 @@ public abstract class IObject : IEntity, IComparable<IObject>
             {
                 // Cleared first: the callback may start the next move.
                 moveTask = null;
+                moveOpen = false;
+                moveRecipe = null;
                 recipe?.OnFinish?.Invoke(this);
                 yield break;
             }
@@ -443,6 +474,17 @@ public abstract class IObject : IEntity, IComparable<IObject>
     {
         base.OnCreate();
         groundHitClip ??= LoadClip("Audio/ground_hit");
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        // The engine has already stopped the task; the motion it left unfinished ends now, while the object
+        // is still registered with its room. A node on its way out has no place to be put.
+        if (moveOpen && !Node.IsDestroying) EndMoveNow();
+        moveOpen = false;
+        moveTask = null;
+        base.OnDisable();
     }
 
     /// <inheritdoc/>

@@ -123,7 +123,17 @@ public class SceneManager : Component
         }
         if (room == currentISystem) return;
         if (palette is { isShowing: true } && palette.GetISystem() is not null) palette.TogglePalette(false);
-        currentISystem?.Node.SetActive(false);
+        while (currentISystem is { } old && old != room)
+        {
+            // What a finger holds there is put down in that room while it still takes things.
+            old.ReleasePointers();
+            // A release may itself have switched rooms (a finger resting on the lift's light): then the
+            // room it went to is the one to leave.
+            if (currentISystem != old) continue;
+            old.Node.SetActive(false);
+            break;
+        }
+        if (room == currentISystem) return;
         if (IsActiveAndEnabled) StartTask(DisableSound(SWITCH_HUSH));
         else if (!placeholder) hushOnEnable = true; // the first room is set during creation, before tasks may start
         currentISystem = room;

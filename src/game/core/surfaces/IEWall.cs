@@ -54,6 +54,14 @@ public class IEWall : IEntity
         if (IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee, raycastHits, filter2D)) return true;
         float r = World.Random.Range(0f, 0.5f);
         var target = interactee.PositionAfterSettingBottom(Bottom - r);
+        // A wall that runs to the room's end takes a thing let go sticking out past that end: it falls
+        // with its whole box inside the room, where a finger can reach it again.
+        if (iSystem?.GetComponent<BoxCollider>() is { } area)
+        {
+            var room = area.Bounds;
+            if (interactee.Left < room.Min.X) target.X += room.Min.X - interactee.Left;
+            else if (interactee.Right > room.Max.X) target.X -= interactee.Right - room.Max.X;
+        }
         float z = Node.Position.Z - depth - r;
         interactee.MoveTo(new Vector3(target.X, target.Y, z), lerpFunction, isLocal: false);
         return true;

@@ -293,7 +293,22 @@ public class InteractiveSystem : Component, IPointerDownHandler, IDragHandler, I
     /// <inheritdoc/>
     protected override void OnPause(bool paused)
     {
-        if (paused) iInputSystem?.OnPause();
+        if (paused) ReleasePointers();
+    }
+
+    /// <summary>
+    /// Lets go of every pointer the room holds, as if each finger came up where it was last seen: a held
+    /// thing is released onto what is under it, a pan ends. A room about to be hidden does this first, for
+    /// a hidden room never hears those fingers come up.
+    /// </summary>
+    public void ReleasePointers() => iInputSystem?.OnPause();
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        // Hidden by someone who did not let go first: its things have left the registry already, so what a
+        // finger still holds is caught by the floor rather than left held.
+        ReleasePointers();
     }
 
     private bool IsRegistered(IObject o) =>
