@@ -21,6 +21,7 @@ public static class PlatformComponents
         typeof(Renderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(QuadMesh),
         typeof(Camera),
         typeof(Canvas), typeof(RectTransform), typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Button), typeof(Toggle),
+        typeof(Label), typeof(WorldLabel),
         typeof(IPointerDownHandler), typeof(IDragHandler), typeof(IPointerUpHandler), typeof(IPointerClickHandler),
         typeof(IPointerRaycaster), typeof(ISceneSource), typeof(IAsset), typeof(IAudioOutput), typeof(IInputSource),
         typeof(IProcessLauncher), typeof(IAlertSurface), typeof(IWebViewSurface),
