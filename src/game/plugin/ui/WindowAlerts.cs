@@ -60,7 +60,7 @@ public sealed class WindowAlerts(World world) : IAlertSurface
             copy.Name = "Button " + (i + 1);
             if (copy.GetComponent<RectTransform>() is { } rt)
                 rt.anchoredPosition = new Vector2((i - (buttons.Count - 1) / 2f) * BUTTON_SPACING, rt.anchoredPosition.Y);
-            if (copy.GetComponentInChildren<Label>() is { } text) text.text = label;
+            if (copy.GetComponentInChildren<Label>(includeInactive: true) is { } text) text.text = label;
             copy.SetActive(true);
             copy.GetComponent<Button>()!.AddListener(() =>
             {
