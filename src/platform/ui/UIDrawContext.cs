@@ -7,14 +7,16 @@ namespace Platform.UI;
 /// <summary>What a graphic draws into: the frame's UI pass, in screen pixels, in the order graphics are met.</summary>
 public sealed class UIDrawContext
 {
-    private readonly DrawList list;
-    private readonly float scale;
+    private DrawList list = null!;
+    private float scale;
     private int order;
 
-    internal UIDrawContext(DrawList list, float scale, int firstOrder)
+    internal UIDrawContext() { }
+
+    internal void Begin(DrawList target, float pixelsPerUnit, int firstOrder)
     {
-        this.list = list;
-        this.scale = scale;
+        list = target;
+        scale = pixelsPerUnit;
         order = firstOrder;
     }
 

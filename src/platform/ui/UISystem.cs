@@ -20,10 +20,14 @@ public sealed class UISystem : IPointerRaycaster
     private readonly List<Canvas> canvases = [];
     private readonly List<Canvas> ordered = [];
     private int arrivals;
+    // Reused each frame, so drawing the UI allocates nothing.
+    private readonly UIDrawContext drawing = new();
+    private readonly Visitor emit;
 
     private UISystem(World world)
     {
         this.world = world;
+        emit = EmitNode;
         world.Input.AddRaycaster(this);
         world.Render.AfterBuild += Draw;
     }
@@ -76,8 +80,9 @@ public sealed class UISystem : IPointerRaycaster
             Node? hit = null;
             Walk(canvas, (node, in layout) =>
             {
-                foreach (var c in node.Components)
-                    if (c is Graphic { IsActiveAndEnabled: true, raycastTarget: true } && layout.Contains(point)) { hit = node; break; }
+                var components = node.Components;
+                for (int k = 0; k < components.Count; k++)
+                    if (components[k] is Graphic { IsActiveAndEnabled: true, raycastTarget: true } && layout.Contains(point)) { hit = node; break; }
             });
             if (hit is not null) return hit;
         }
@@ -108,7 +113,8 @@ public sealed class UISystem : IPointerRaycaster
     {
         var root = new UILayout(canvas, UIXform.Identity, Vector2.Zero, canvas.Size);
         visit(canvas.Node, root);
-        foreach (var child in canvas.Node.Children) WalkNode(child, root, visit);
+        var children = canvas.Node.Children;
+        for (int i = 0; i < children.Count; i++) WalkNode(children[i], root, visit);
     }
 
     private static void WalkNode(Node node, in UILayout parent, Visitor visit)
@@ -130,6 +136,18 @@ public sealed class UISystem : IPointerRaycaster
         return new UILayout(parent.Canvas, parent.ToCanvas.Then(local), -rt.pivot * size, size);
     }
 
+    private void EmitNode(Node node, in UILayout layout)
+    {
+        drawing.Source = node;
+        var components = node.Components;
+        for (int k = 0; k < components.Count; k++)
+        {
+            if (components[k] is not Graphic { IsActiveAndEnabled: true } g) continue;
+            try { g.Emit(drawing, layout); }
+            catch (Exception e) { world.ReportException(e, g, "UI draw"); }
+        }
+    }
+
     private void Draw(DrawList list)
     {
         Order();
@@ -145,18 +163,9 @@ public sealed class UISystem : IPointerRaycaster
         foreach (var canvas in ordered)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            var draw = new UIDrawContext(list, canvas.ScaleFactor, next);
-            Walk(canvas, (node, in layout) =>
-            {
-                draw.Source = node;
-                foreach (var c in node.Components)
-                {
-                    if (c is not Graphic { IsActiveAndEnabled: true } g) continue;
-                    try { g.Emit(draw, layout); }
-                    catch (Exception e) { world.ReportException(e, g, "UI draw"); }
-                }
-            });
-            next = draw.NextOrder;
+            drawing.Begin(list, canvas.ScaleFactor, next);
+            Walk(canvas, emit);
+            next = drawing.NextOrder;
         }
         list.EndPass();
     }
