@@ -95,5 +95,5 @@ public class UIManager
         ui.showConsentUpdateDialog(url, status, handler);
     }
 
-    private IGameDialogs Dialogs => world.GetOrAddService<IGameDialogs>(static w => new RecordedGameDialogs(w.Log));
+    private IGameDialogs Dialogs => world.GetOrAddService<IGameDialogs>(static w => new DrawnGameDialogs(w));
 }
