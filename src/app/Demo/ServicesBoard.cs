@@ -16,10 +16,10 @@ public class ServicesBoard : Component
     /// <summary>The page the web panel loads.</summary>
     public string page = "https://example.com/skyport-pals";
 
-    /// <summary>The parental gate, with two numbers of 2 to 9.</summary>
+    /// <summary>The parental gate, with numbers whose product has two digits, so random taps seldom pass.</summary>
     public void OpenGate()
     {
-        int a = World.Random.Range(2, 10), b = World.Random.Range(2, 10);
+        int a = World.Random.Range(3, 10), b = World.Random.Range(4, 10);
         PluginManager.Of(World).ui.showParentalDialog(a, b, passed => Show(passed ? "The gate let you through." : "The gate was closed."));
     }
 

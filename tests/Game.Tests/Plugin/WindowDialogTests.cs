@@ -120,6 +120,12 @@ public class WindowDialogTests
         s.Tap(web.closeButton);
         Assert.False(web.IsOpen);
         Assert.Equal(2, closed);
+
+        web.OpenWebView();
+        s.World.Input.PressBack();
+        s.Step();
+        Assert.False(web.IsOpen);
+        Assert.Equal(3, closed);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace VeskPlugin.WebView;
 /// and a close button in the strip's top-left corner. It is built, hidden, when the component comes alive: in
 /// the canvas it is given, else the one on the node named "Canvas", else a canvas of its own under this node;
 /// the close button is always there, so an open panel always has a way out. A close takes effect at the next
-/// frame and is told once through <see cref="webViewClosed"/>, however often it was asked.
+/// frame and is told once through <see cref="webViewClosed"/>, however often it was asked; the back key asks too.
 /// </summary>
 public class WebViewUI : Component
 {
@@ -66,6 +66,8 @@ public class WebViewUI : Component
     /// <inheritdoc/>
     protected override void OnUpdate()
     {
+        // The back key closes an open panel, as it closes a web view on a phone.
+        if (IsOpen && World.Input.BackPressed) webViewClose = true;
         if (!webViewClose) return;
         webViewClose = false;
         webPanel?.SetActive(false);
