@@ -50,9 +50,17 @@ public sealed class TextLayoutTests
         { "a table past the end", TableBeyondTheEnd() },
     };
 
+    // The real font with its 'head' table said to lie far past the end of the file.
     private static byte[] TableBeyondTheEnd()
     {
-        var bytes = File.ReadAllBytes(Path.Combine(Resources.LocateAssetRoot()!, "fonts", "Comfortaa-Regular.ttf"))[..2048];
+        var bytes = File.ReadAllBytes(Path.Combine(Resources.LocateAssetRoot()!, "fonts", "Comfortaa-Regular.ttf"));
+        int tables = bytes[4] << 8 | bytes[5];
+        for (int i = 0; i < tables; i++)
+        {
+            int at = 12 + 16 * i;
+            if (System.Text.Encoding.ASCII.GetString(bytes, at, 4) != "head") continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at + 8), 0x7FFF_FF00);
+        }
         return bytes;
     }
 
@@ -67,8 +75,7 @@ public sealed class TextLayoutTests
         Assert.Null(resources.LoadFont("Bad"));
         var line = Assert.Single(log);
         Assert.Contains("assets/fonts/Bad-Regular.ttf", line.Message);
-        Assert.Equal(LogLevel.Error, line.Level);
-        Assert.True(why.Length > 0);
+        Assert.True(line.Level == LogLevel.Error, why);
         // A label over a font that did not load draws nothing and asks nothing more.
         var canvas = UiRig.Canvas(w, "Canvas");
         var label = UiRig.Element(canvas.Node, "Text", new(0.5f, 0.5f), Vector2.Zero, new(300, 60)).AddComponent<Label>();
