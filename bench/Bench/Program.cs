@@ -12,6 +12,7 @@ using Bench;
     ("room update", RoomBench.Updates),
     ("room drop", RoomBench.Drops),
     ("anim", AnimBench.Run),
+    ("ui", UiBench.Run),
     ("scene", SceneLoad.Run),
     ("startup", Startup.Run),
 ];

@@ -39,6 +39,15 @@ public sealed record AppOptions
     /// <summary>The first scene.</summary>
     public string Scene { get; init; } = DefaultScene;
 
+    /// <summary>The smallest and largest side <c>--size</c> takes.</summary>
+    public const int MinSide = 320, MaxSide = 7680;
+
+    /// <summary>The window's width (or a headless run's screen) in pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>The window's height in pixels.</summary>
+    public int Height { get; init; } = 720;
+
     /// <summary>Print the help and stop.</summary>
     public bool Help { get; init; }
 

@@ -8,7 +8,7 @@ namespace App;
 
 /// <summary>
 /// The services of the world that reach outside the game: the operating system, the native plugin's desktop
-/// stand-in and the game's own dialogs (both recorded until the UI layer draws them), and the plugin hub,
+/// stand-in with its alerts and web view drawn in the game's UI, the game's own dialogs, and the plugin hub,
 /// which records this launch as it starts.
 /// </summary>
 public static class AppServices
@@ -34,8 +34,13 @@ public static class AppServices
         world.SetService(os);
 
         var bridge = NativeBridge.Of(world);
-        bridge.Register(new DesktopPlugin(NativePluginManager.pluginName, bridge, new RecordedAlerts(world.Log), new RecordedWebView(world.Log)));
-        world.SetService<IGameDialogs>(new RecordedGameDialogs(world.Log));
+        // Drawn in the game's UI, in a window or headless alike, so scripted runs and the monkey play them too.
+        var alerts = new WindowAlerts(world);
+        var webView = new VeskPlugin.WebView.WindowWebView(world);
+        world.SetService(alerts);
+        world.SetService(webView);
+        bridge.Register(new DesktopPlugin(NativePluginManager.pluginName, bridge, alerts, webView));
+        world.SetService<IGameDialogs>(new DrawnGameDialogs(world));
 
         os.Network.Check();
         PluginManager.Of(world);

@@ -55,6 +55,7 @@ public static class GameApp
     private static int Run(AppOptions options, TextWriter stderr, Action<World>? atEnd, IReadOnlyList<Type> extraComponents)
     {
         var world = CreateWorld(options.Seed ?? (options.Headless ? 0 : Environment.TickCount), stderr);
+        world.Screen.Resize(options.Width, options.Height);
 
         ScriptedInput? script = null;
         if (options.InputFile is { } inputFile)
@@ -113,7 +114,7 @@ public static class GameApp
             if (!options.Headless || options.Screenshots.Count > 0) Desktop.Svg.SvgRasterizer.WarmUp();
             if (!options.Headless)
             {
-                window = DesktopWindow.Open(world, Title);
+                window = DesktopWindow.Open(world, Title, options.Width, options.Height);
                 if (window is null) return Failed;
                 world.Input.AddSource(window.Mouse);
             }

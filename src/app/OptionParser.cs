@@ -8,7 +8,7 @@ public static class OptionParser
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
         "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] " +
-        "[--screenshot FRAME:PATH]... [--data-dir DIR] [--scene NAME] [--help]";
+        "[--screenshot FRAME:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--help]";
 
     /// <summary>The full help.</summary>
     public static readonly string Help = Usage + """
@@ -24,12 +24,13 @@ public static class OptionParser
           --screenshot FRAME:PATH save frame FRAME (from 1) as a PNG at PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
           --scene NAME            the first scene (default: game, the airport; demo is a small test area)
+          --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)
           --help                  show this help
 
         Exit codes: 0 done, 1 failed, 2 bad command line or input script, 3 preferences not saved.
         """;
 
-    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene"];
+    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene", "--size"];
 
     /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> on the first mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -106,6 +107,13 @@ public static class OptionParser
                 case "--scene":
                     if (value!.Length == 0 || value.Trim() != value) return Fail(out error, $"--scene wants a scene name, not '{value}'");
                     options = options with { Scene = value };
+                    break;
+                case "--size":
+                    int x = value!.IndexOf('x', StringComparison.Ordinal);
+                    if (x < 0 || !TryInt(value[..x], out int w) || !TryInt(value[(x + 1)..], out int h)
+                        || w < AppOptions.MinSide || h < AppOptions.MinSide || w > AppOptions.MaxSide || h > AppOptions.MaxSide)
+                        return Fail(out error, $"--size wants WIDTHxHEIGHT in pixels, each {AppOptions.MinSide} to {AppOptions.MaxSide}, not '{value}'");
+                    options = options with { Width = w, Height = h };
                     break;
             }
         }

@@ -1,8 +1,8 @@
 namespace App.Demo;
 
-/// <summary>The demo scene's component types (a test keeps the list whole).</summary>
+/// <summary>The component types of the dev scenes, demo and services (a test keeps the list whole).</summary>
 public static class DemoComponents
 {
     /// <summary>The list.</summary>
-    public static IReadOnlyList<Type> All { get; } = [typeof(Glider), typeof(HopOnClick), typeof(UvScroller)];
+    public static IReadOnlyList<Type> All { get; } = [typeof(Glider), typeof(HopOnClick), typeof(UvScroller), typeof(ServicesBoard)];
 }

@@ -27,6 +27,7 @@ public abstract class FramePainter
     {
         UpdateBaseScale(list, screenHeight);
         Textures.UploadReady();
+        Textures.Text.BeginFrame();
         BeginFrame(screenWidth, screenHeight);
         var all = list.LinePoints;
         foreach (ref readonly var pass in list.Passes)
@@ -36,6 +37,7 @@ public abstract class FramePainter
             foreach (ref readonly var item in list.ItemsOf(pass))
             {
                 if (item.Kind == DrawKind.Line) PaintLine(view, item, all);
+                else if (item.Kind == DrawKind.Text) PaintText(view, item);
                 else PaintQuad(view, item);
             }
             EndPass();
@@ -47,7 +49,10 @@ public abstract class FramePainter
     {
         float best = 0;
         foreach (ref readonly var pass in list.Passes)
+        {
+            if (pass.Camera is null) continue; // the UI's pass: one unit a pixel, no guide to the world's pictures
             best = MathF.Max(best, new ViewMapping(pass, screenHeight).PixelsPerUnit.Y / SourcePixelsPerUnit);
+        }
         if (best > 0) Textures.BaseScale = best;
     }
 
@@ -65,6 +70,31 @@ public abstract class FramePainter
         var raster = Textures.Get(item.Texture, TexturedQuad.DrawnScale(view, item));
         if (TexturedQuad.TryBuild(view, item, TextureStore.UvFor(item.Texture, raster), out var quad))
             DrawQuad(raster, quad, item.Color);
+    }
+
+    // A text block: its raster, drawn at the size it is shown, laid over the item's box with the glyphs'
+    // overhang around it.
+    private void PaintText(in ViewMapping view, in DrawItem item)
+    {
+        if (item.Text is not { } layout || item.Color.A <= 0 || layout.Glyphs.Count == 0) return;
+        var box = layout.BoxSize;
+        var ppu = view.PixelsPerUnit;
+        float sx = box.X > 0 ? MathF.Abs(item.Size.X) * ppu.X / box.X : 0;
+        float sy = box.Y > 0 ? MathF.Abs(item.Size.Y) * ppu.Y / box.Y : 0;
+        if (Textures.Text.Get(layout, MathF.Max(sx, sy)) is not { } text) return;
+        var raster = text.Raster;
+        var pixels = new Vector2(raster.PixelWidth, raster.PixelHeight);
+        // The box's pivot point in raster pixels (y down), then the raster's own pivot and size in item units.
+        var pivotPx = text.Origin + new Vector2(item.Pivot.X * box.X, (1 - item.Pivot.Y) * box.Y) * text.Scale;
+        var quad = item;
+        quad.Kind = DrawKind.Sprite;
+        quad.Size = new Vector2(
+            box.X > 0 ? item.Size.X * pixels.X / (box.X * text.Scale) : 0,
+            box.Y > 0 ? item.Size.Y * pixels.Y / (box.Y * text.Scale) : 0);
+        quad.Pivot = new Vector2(pivotPx.X / pixels.X, 1 - pivotPx.Y / pixels.Y);
+        quad.Uv = new RectF(0, 0, pixels.X, pixels.Y);
+        if (TexturedQuad.TryBuild(view, quad, new Vector2(1f / pixels.X, 1f / pixels.Y), out var drawn))
+            DrawQuad(raster, drawn, item.Color);
     }
 
     private void PaintLine(in ViewMapping view, in DrawItem item, ReadOnlySpan<Vector2> all)

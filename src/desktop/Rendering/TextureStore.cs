@@ -42,6 +42,11 @@ public abstract class TextureStore : IDisposable
     /// </summary>
     public float BaseScale { get; set; } = 0.72f;
 
+    /// <summary>The rasters of text blocks, kept with the pictures'.</summary>
+    public TextRasters Text => text ??= new TextRasters(this);
+
+    private TextRasters? text;
+
     /// <summary>Rasters made so far (re-rasterising counts again); for diagnostics and tests.</summary>
     public int RasterCount { get; private set; }
 
@@ -242,6 +247,32 @@ public abstract class TextureStore : IDisposable
         return bitmap;
     }
 
+    /// <summary>
+    /// A raster made by the caller (text), kept by this store until <see cref="Free"/> or disposal; null, after a
+    /// log line, when the backend refuses it.
+    /// </summary>
+    internal RasterTexture? Adopt(SKBitmap bitmap, string what)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        try
+        {
+            var native = Upload(bitmap);
+            RasterCount++;
+            return Keep(new RasterTexture(this, native, bitmap.Width, bitmap.Height, 1f, new Vector2(1f / bitmap.Width, 1f / bitmap.Height), canGrow: false, shared: false));
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Warn($"cannot draw {what}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Frees a raster given by <see cref="Adopt"/>.</summary>
+    internal void Free(RasterTexture raster)
+    {
+        if (!disposed && raster.Owner == this) Release(raster);
+    }
+
     /// <summary>Turns a premultiplied RGBA8888 bitmap into the backend's object (the bitmap is disposed after).</summary>
     protected abstract object Upload(SKBitmap bitmap);
 
@@ -259,6 +290,7 @@ public abstract class TextureStore : IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        text?.Dispose();
         disposed = true;
         if (tracked is not null) tracked.TextureLoaded -= OnTextureLoaded;
         // Rasters still being drawn are freed when they are done; nobody will upload them now.

@@ -21,6 +21,10 @@ public static class GameComponents
         typeof(IState), typeof(StateManager), typeof(StateManagerDelegate),
         // the plugin hub and the seam of the game's own dialogs
         typeof(VeskPlugin.PluginManager), typeof(VeskPlugin.UI.IGameDialogs),
+        // the game's own screens: the parental gate, the rate-us popup and the web panel
+        typeof(VeskPlugin.UI.Parentalgate.ParentalGate), typeof(VeskPlugin.UI.Parentalgate.PGButton),
+        typeof(VeskPlugin.UI.Parentalgate.QuestionText), typeof(VeskPlugin.UI.Parentalgate.AnswerText),
+        typeof(VeskPlugin.UI.RateUs.RateUsDialog), typeof(VeskPlugin.WebView.WebViewUI),
         // stand-ins until their props are built
         typeof(Demo.IOElevatorSwitch), typeof(Demo.IOTapToggle),
     ];

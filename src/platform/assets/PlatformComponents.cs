@@ -6,6 +6,7 @@ using Platform.Native;
 using Platform.Os;
 using Platform.Physics;
 using Platform.Render;
+using Platform.UI;
 
 namespace Platform.Assets;
 
@@ -19,6 +20,8 @@ public static class PlatformComponents
         typeof(Collider), typeof(BoxCollider), typeof(PolygonCollider),
         typeof(Renderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(QuadMesh),
         typeof(Camera),
+        typeof(Canvas), typeof(RectTransform), typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Button), typeof(Toggle),
+        typeof(Label), typeof(WorldLabel),
         typeof(IPointerDownHandler), typeof(IDragHandler), typeof(IPointerUpHandler), typeof(IPointerClickHandler),
         typeof(IPointerRaycaster), typeof(ISceneSource), typeof(IAsset), typeof(IAudioOutput), typeof(IInputSource),
         typeof(IProcessLauncher), typeof(IAlertSurface), typeof(IWebViewSurface),

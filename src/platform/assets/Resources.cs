@@ -4,6 +4,7 @@ using Platform.Audio;
 using Platform.Engine;
 using Platform.Render;
 using Platform.Storage;
+using Platform.UI;
 
 namespace Platform.Assets;
 
@@ -26,11 +27,15 @@ public sealed class Resources
     /// <summary>How deep templates may nest inside templates; the game's go 3 deep.</summary>
     public const int MaxTemplateDepth = 16;
 
+    /// <summary>The most a font file may hold (the game's are some 130 KB each).</summary>
+    public const long MaxFontBytes = 4 << 20;
+
     /// <summary>The most a sound file may hold: minutes of CD-quality music.</summary>
     public const long MaxSoundBytes = 32 << 20;
 
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Node> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetFormatException> brokenTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<string> loggedTemplates = new(StringComparer.Ordinal);
@@ -205,6 +210,37 @@ public sealed class Resources
         });
     }
 
+    // ---- fonts ----
+
+    /// <summary>
+    /// The font at a path under fonts/: a family name ("Comfortaa" → Comfortaa-Regular.ttf, with
+    /// Comfortaa-Bold.ttf as its bold face when there is one) or one file ("Comfortaa-Bold"). Null, with one
+    /// log line, when it cannot be read; labels then draw nothing.
+    /// </summary>
+    public Font? LoadFont(string path)
+    {
+        path ??= "";
+        if (fonts.TryGetValue(path, out var cached)) return cached;
+        Font? font = null;
+        if (TryResolve("fonts", path + "-Regular", ".ttf", out var family, out _) && File.Exists(family))
+        {
+            var regular = ReadFace(path, path + "-Regular");
+            var boldFile = TryResolve("fonts", path + "-Bold", ".ttf", out var b, out _) && File.Exists(b);
+            if (regular is not null) font = new Font(path, regular, boldFile ? ReadFace(path, path + "-Bold") : null);
+        }
+        else if (ReadFace(path, path) is { } face) font = new Font(path, face);
+        fonts[path] = font;
+        return font;
+    }
+
+    private FontFace? ReadFace(string path, string file) => ReadFile("font", path, "fonts", file, ".ttf", (full, shown) =>
+    {
+        using var stream = SafeFile.OpenRead(full, MaxFontBytes, "a font", shown);
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return FontFace.Read(copy.ToArray(), shown);
+    });
+
     // ---- animations ----
 
     /// <summary>The clip at an animation path; null with one log line (file and line) when it cannot be read.</summary>
@@ -231,7 +267,7 @@ public sealed class Resources
 
     internal bool CanLoad(Type type) =>
         type == typeof(Sprite) || type == typeof(Texture) || type == typeof(AudioClip)
-        || type == typeof(AnimationClip) || type == typeof(AnimatorController) || loaders.ContainsKey(type);
+        || type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(Font) || loaders.ContainsKey(type);
 
     internal IAsset? Load(Type type, string path)
     {
@@ -240,6 +276,7 @@ public sealed class Resources
         if (type == typeof(AudioClip)) return LoadClip(path);
         if (type == typeof(AnimationClip)) return LoadAnimation(path);
         if (type == typeof(AnimatorController)) return LoadController(path);
+        if (type == typeof(Font)) return LoadFont(path);
         if (loaders.TryGetValue(type, out var loader))
         {
             try { return loader(path); }

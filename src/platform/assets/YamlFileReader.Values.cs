@@ -87,6 +87,8 @@ internal sealed partial class YamlFileReader
             var field = SerializedFields.Find(type, key) ?? throw Fail(k, $"unknown field '{key}' on {TypeLabel(type)}");
             field.SetValue(target, Convert(fv, field.FieldType, field.GetValue(target), $"{what}.{key}"));
         }
+        // A value whose fields only make sense together (a method named on a component) is checked whole.
+        if (target is ICheckedRecord checkedRecord && checkedRecord.Problem() is { } problem) throw Fail(v, $"{what}: {problem}");
         return target;
     }
 

@@ -110,7 +110,9 @@ public sealed class InputSystem
                 up.Data.delta = e.Position - last;
                 up.Data.position = e.Position;
                 if (up.Up is not null) Call(up.Up, up.Data, static (c, d) => ((IPointerUpHandler)c).OnPointerUp(d));
-                if (up.Click is not null && HitTest(e.Position) == up.Node)
+                // A click only when the up lands where the same click handler answers: on the node that took the
+                // down, or on another part of that button (its label, its picture).
+                if (up.Click is not null && HitTest(e.Position) is { } under && (under == up.Node || Press.Find<IPointerClickHandler>(under) == up.Click))
                     Call(up.Click, up.Data, static (c, d) => ((IPointerClickHandler)c).OnPointerClick(d));
                 break;
         }
@@ -176,7 +178,7 @@ public sealed class InputSystem
             Click = Find<IPointerClickHandler>(node);
         }
 
-        private static Component? Find<T>(Node start) where T : class
+        internal static Component? Find<T>(Node start) where T : class
         {
             for (Node? x = start; x is not null; x = x.Parent)
                 foreach (var c in x.components)

@@ -1,8 +1,8 @@
 namespace Platform.Native;
 
 /// <summary>
-/// Where the desktop plugin's dialogs appear: the game's UI draws them in the window; headless runs and tests
-/// record them (<see cref="RecordedAlerts"/>). The surface calls <c>answered</c> with the player's choice, from
+/// Where the desktop plugin's dialogs appear: the game's UI draws them as modal dialogs; tests record them
+/// (<see cref="RecordedAlerts"/>). The surface calls <c>answered</c> with the player's choice, from
 /// any thread; the plugin passes on the first answer only.
 /// </summary>
 public interface IAlertSurface

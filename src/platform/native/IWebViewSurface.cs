@@ -1,8 +1,8 @@
 namespace Platform.Native;
 
 /// <summary>
-/// Where the desktop plugin's web view appears: a panel of the game's UI in the window; headless runs and
-/// tests record it (<see cref="RecordedWebView"/>).
+/// Where the desktop plugin's web view appears: the in-game web panel; tests record it
+/// (<see cref="RecordedWebView"/>).
 /// </summary>
 public interface IWebViewSurface
 {

@@ -4,7 +4,7 @@ namespace Platform.Native;
 
 /// <summary>
 /// An alert surface that draws nothing: it keeps every dialog shown, with one log line each, and lets a test
-/// (or a script) answer it. It stands in until the game's UI draws the dialogs.
+/// (or a script) answer it, in place of the dialogs the game's UI draws.
 /// </summary>
 public sealed class RecordedAlerts(Log? log = null) : IAlertSurface
 {

@@ -56,4 +56,10 @@ public struct DrawItem
 
     /// <summary>The node path of the renderer, for tests and diagnostics.</summary>
     public Node? Source;
+
+    /// <summary>
+    /// For text: the laid-out block. <see cref="Size"/> is its box (<see cref="Platform.UI.TextLayout.BoxSize"/>)
+    /// in world units and <see cref="Pivot"/> a point of that box; glyphs may reach past it.
+    /// </summary>
+    public Platform.UI.TextLayout? Text;
 }

@@ -181,7 +181,7 @@ public class DialogBridgeTests
         var heard = new List<bool>();
         hub.ui.showParentalDialog(3, 7, heard.Add);
         var gate = Assert.Single(rig.Dialogs.Shown);
-        Assert.Equal((GameDialogKind.ParentalGate, "What is 3 × 7?", "21"), (gate.Kind, gate.Question, gate.Answer));
+        Assert.Equal((GameDialogKind.ParentalGate, "What is three times seven?", "21"), (gate.Kind, gate.Question, gate.Answer));
 
         Assert.True(gate.Finish(passed));
         Assert.Empty(heard); // never from inside the gate's own call

@@ -1,9 +1,9 @@
 namespace VeskPlugin.UI;
 
 /// <summary>
-/// The dialogs the game draws itself, in its own UI: the parental gate and the rate-us popup. The UI layer
-/// implements it and registers it on the world (<c>world.SetService&lt;IGameDialogs&gt;(…)</c>); until then
-/// <see cref="RecordedGameDialogs"/> stands in. Each dialog calls <c>answered</c> once, on the frame loop.
+/// The dialogs the game draws itself, in its own UI: the parental gate and the rate-us popup. The world's
+/// registered one is used (<c>world.SetService&lt;IGameDialogs&gt;(…)</c>), <see cref="DrawnGameDialogs"/> when
+/// none is; tests put <see cref="RecordedGameDialogs"/> in its place. Each dialog calls <c>answered</c> once.
 /// </summary>
 public interface IGameDialogs
 {

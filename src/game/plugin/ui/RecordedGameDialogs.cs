@@ -4,7 +4,7 @@ namespace VeskPlugin.UI;
 
 /// <summary>
 /// Game dialogs that draw nothing: each request is kept, with one log line, and a test (or a script) ends it
-/// with the player's choice. They stand in until the UI layer draws the gate and the popup.
+/// with the player's choice: what tests put in place of the drawn dialogs.
 /// </summary>
 public sealed class RecordedGameDialogs(Log? log = null) : IGameDialogs
 {

@@ -52,7 +52,7 @@ public class UIManager
 
     /// <summary>
     /// Puts the parental gate in front of the child with a question made from two numbers: their product,
-    /// which an adult types as digits. <paramref name="handler"/> is called exactly once, on the frame loop:
+    /// asked in words and typed as digits. <paramref name="handler"/> is called exactly once, on the frame loop:
     /// true after the right answer, false when the gate was closed.
     /// </summary>
     public void showParentalDialog(int num1, int num2, Action<bool> handler)
@@ -71,12 +71,13 @@ public class UIManager
         });
     }
 
-    /// <summary>The gate's question for two numbers and the digits that answer it.</summary>
-    public static (string Question, string Answer) ParentalQuestion(int num1, int num2)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        return ($"What is {num1.ToString(inv)} × {num2.ToString(inv)}?", ((long)num1 * num2).ToString(inv));
-    }
+    /// <summary>
+    /// The gate's question for two numbers, in words ("What is six times four?"), and the digits that answer it
+    /// ("24"): a grown-up reads it at once, a child who cannot read yet cannot turn it into digits.
+    /// </summary>
+    public static (string Question, string Answer) ParentalQuestion(int num1, int num2) =>
+        ($"What is {Parentalgate.NumberWords.English(num1)} times {Parentalgate.NumberWords.English(num2)}?",
+         ((long)num1 * num2).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Asks the plugin for its consent dialog; both addresses are needed.</summary>
     public void showConsentDialog(string serviceUrl, string privacyUrl, Action<string> handler)
@@ -94,5 +95,5 @@ public class UIManager
         ui.showConsentUpdateDialog(url, status, handler);
     }
 
-    private IGameDialogs Dialogs => world.GetOrAddService<IGameDialogs>(static w => new RecordedGameDialogs(w.Log));
+    private IGameDialogs Dialogs => world.GetOrAddService<IGameDialogs>(static w => new DrawnGameDialogs(w));
 }

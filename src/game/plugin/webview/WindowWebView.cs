@@ -1,0 +1,149 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Native;
+using Platform.Os;
+using Platform.UI;
+
+namespace VeskPlugin.WebView;
+
+/// <summary>
+/// The desktop plugin's web view as the in-game web panel (<see cref="WebViewUI"/>): a page is loaded hidden and
+/// shown when asked. The window cannot show the page itself, so the panel shows its address and offers to open
+/// it in the desktop's browser: that tap is a link followed, so it waits for the game's <see cref="LinkCheck"/>,
+/// goes nowhere when the game says so, and otherwise opens the address the game answered (through the OS
+/// services, which take only http and https). The panel's close button closes the view.
+/// </summary>
+public sealed class WindowWebView(World world) : IWebViewSurface
+{
+    private WebViewUI? panel;
+    private Label? address, status;
+    private LinkCheck? check;
+    private bool browser;
+
+    /// <summary>The page loaded, or null.</summary>
+    public string? Page { get; private set; }
+
+    /// <summary>True while the panel shows.</summary>
+    public bool IsVisible => panel is { IsDestroyed: false } p && p.IsOpen;
+
+    /// <summary>The panel, built on first use.</summary>
+    public WebViewUI Panel => panel is { IsDestroyed: false } p ? p : Build();
+
+    /// <inheritdoc/>
+    public void Load(string url, int pixelShift, LinkCheck beforeFollowing) => Open(url, beforeFollowing, show: false);
+
+    /// <inheritdoc/>
+    public void ShowBrowser(string url, int pixelScale, LinkCheck beforeFollowing) => Open(url, beforeFollowing, show: true);
+
+    /// <inheritdoc/>
+    public void Display()
+    {
+        if (Page is null)
+        {
+            world.Log.Warn("web view: nothing loaded to display");
+            return;
+        }
+        Panel.OpenWebView();
+    }
+
+    /// <inheritdoc/>
+    public void Close()
+    {
+        Page = null;
+        check = null;
+        browser = false;
+        if (panel is { IsDestroyed: false } p && p.IsOpen) p.CloseWebView();
+    }
+
+    /// <inheritdoc/>
+    public void CloseBrowser(Action<int> closed)
+    {
+        ArgumentNullException.ThrowIfNull(closed);
+        bool wasOpen = browser && IsVisible;
+        Close();
+        closed(wasOpen ? 1 : 0);
+    }
+
+    /// <summary>The panel's "open" tap: the page's address is checked with the game, then opened outside or not.</summary>
+    public bool FollowLink()
+    {
+        if (check is not { } ask || Page is not { } link) return false;
+        SetStatus("Asking…");
+        ask(link, answer =>
+        {
+            if (check != ask) return; // closed or replaced while the answer was on its way
+            if (answer is null)
+            {
+                SetStatus("This link stays in the game.");
+                return;
+            }
+            Page = answer;
+            if (address is not null) address.text = answer;
+            SetStatus(SystemServices.Of(world).OpenURL(answer) ? "Opened in your browser." : "This link cannot be opened here.");
+        });
+        return true;
+    }
+
+    private void Open(string url, LinkCheck beforeFollowing, bool show)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(beforeFollowing);
+        Page = url;
+        check = beforeFollowing;
+        browser = show;
+        var p = Panel;
+        if (address is not null) address.text = url;
+        SetStatus("");
+        if (show) p.OpenWebView();
+        world.Log.Info($"web view: {url} {(show ? "shown" : "loaded, hidden")}");
+    }
+
+    private void SetStatus(string text)
+    {
+        if (status is not null) status.text = text;
+    }
+
+    // One node kept across scenes: the panel, its own canvas over the game, and what stands for the page.
+    private WebViewUI Build()
+    {
+        var root = new Node(world, "WebView");
+        var canvas = world.CreateNode("Canvas", root).AddComponent<Canvas>();
+        canvas.sortingOrder = 150;
+        var made = root.AddComponent<WebViewUI>();
+        made.canvas = canvas;
+        world.Attach(root);
+        world.KeepAcrossLoads(root);
+        panel = made;
+        var page = made.webPanel!;
+        address = Text(page, "Address", new Vector2(0, 60), new Vector2(1000, 120), 30, "");
+        status = Text(page, "Status", new Vector2(0, -150), new Vector2(1000, 60), 24, "");
+        Text(made.buttonStrip!, "Title", new Vector2(0, 0), new Vector2(600, WebViewUI.STRIP), 26, "<b>Web page</b>").color = Color.White;
+        var open = world.CreateNode("Open", page);
+        var rt = open.AddComponent<RectTransform>();
+        rt.anchoredPosition = new Vector2(0, -60);
+        rt.sizeDelta = new Vector2(320, 90);
+        var picture = open.AddComponent<Image>();
+        if (world.GetService<Platform.Assets.Resources>() is { } resources) picture.sprite = resources.LoadSprite("ui/button-pill");
+        open.AddComponent<Button>().AddListener(() => FollowLink());
+        Text(open, "Label", Vector2.Zero, new Vector2(300, 80), 28, "<b>Open in browser</b>").color = Color.White;
+        made.webViewClosed += _ =>
+        {
+            Page = null;
+            check = null;
+        };
+        return made;
+    }
+
+    private Label Text(Node parent, string name, Vector2 at, Vector2 size, float fontSize, string text)
+    {
+        var n = world.CreateNode(name, parent);
+        var rt = n.AddComponent<RectTransform>();
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
+        var label = n.AddComponent<Label>();
+        label.fontSize = fontSize;
+        label.text = text;
+        label.color = new Color(0.17f, 0.13f, 0.25f);
+        return label;
+    }
+}

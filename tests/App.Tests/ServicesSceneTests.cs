@@ -1,0 +1,80 @@
+using Platform.Engine;
+using Platform.Input;
+using Platform.UI;
+using VeskPlugin.UI.Parentalgate;
+
+namespace App.Tests;
+
+/// <summary>The services scene in a world made as the app makes it: every button opens its dialog, and its answer comes back.</summary>
+[Collection(AppRunsCollection.Name)]
+public sealed class ServicesSceneTests : IDisposable
+{
+    private readonly TempFolder data = new();
+    private readonly World world = GameApp.CreateWorld(seed: 3, TextWriter.Null);
+    private readonly List<string> problems = [];
+
+    public ServicesSceneTests()
+    {
+        world.Log.Written += l => { if (l.Level >= LogLevel.Warning) problems.Add(l.Message); };
+        GameApp.AddGameServices(world, Platform.Assets.Resources.LocateAssetRoot()!, data.Path);
+        Assert.True(world.LoadSceneNow("services"), string.Join("\n", problems));
+        Step(2);
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) world.Step(1 / 60f);
+    }
+
+    private void Tap(Node node)
+    {
+        var at = UISystem.Locate(node)!.Value.ScreenCenter;
+        world.Input.Enqueue(new PointerEvent(0, at, PointerPhase.Down));
+        Step();
+        world.Input.Enqueue(new PointerEvent(0, at, PointerPhase.Up));
+        Step(2);
+    }
+
+    private Node Root(string name) => world.Roots.Single(r => r.Name == name && !r.IsDestroying);
+
+    private string Status => world.Find("Services/Status")!.GetComponent<Label>()!.text;
+
+    public static TheoryData<string, string, string, string> Dialogs => new()
+    {
+        // the scene's button, the dialog's root, its button tapped, the answer shown
+        { "Gate", "ParentalGate", "Panel/Close", "The gate was closed." },
+        { "RateUs", "RateUs", "Panel/Ok", "Rate now, thank you!" },
+        { "AlertOne", "Alert", "Panel/Buttons/Button 1", "You chose \"OK\"." },
+        { "AlertTwo", "Alert", "Panel/Buttons/Button 2", "You chose \"No\"." },
+        { "AlertThree", "Alert", "Panel/Buttons/Button 3", "You chose \"Aisle\"." },
+        { "Web", "WebView", "Canvas/WebPanel/ButtonStrip/CloseButton", "Tap a button." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void Each_button_opens_its_dialog_and_the_dialog_answers_its_button(string button, string root, string answer, string shown)
+    {
+        Tap(world.Find("Services/Buttons/" + button)!);
+        Step(60); // the pop-in settles
+        var dialog = Root(root);
+        var target = dialog.Find(answer)!;
+        Assert.True(target.ActiveInHierarchy, $"{answer} is not shown");
+        Tap(target);
+        Step(2);
+        Assert.Equal(shown, Status);
+        Assert.False(root == "WebView" ? dialog.Find("Canvas/WebPanel")!.ActiveSelf : world.Roots.Any(r => r.Name == root && !r.IsDestroying));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_gate_passes_the_answer_to_its_own_question()
+    {
+        Tap(world.Find("Services/Buttons/Gate")!);
+        var gate = Root("ParentalGate").GetComponent<ParentalGate>()!;
+        foreach (char digit in gate.answer) Tap(gate.Node.Find("Panel/Keys/" + digit)!);
+        Step(70);
+        Assert.Equal("The gate let you through.", Status);
+    }
+
+    public void Dispose() => data.Dispose();
+}
