@@ -77,6 +77,25 @@ public class HubTests
     }
 
     [Fact]
+    public void FetchCanvas_finds_the_first_active_canvas_or_none()
+    {
+        using var rig = new PluginRig();
+        var hub = PluginManager.Of(rig.World);
+        Assert.Null(hub.FetchCanvas());
+
+        var hidden = rig.World.CreateNode("Hidden");
+        hidden.AddComponent<Platform.UI.Canvas>();
+        hidden.SetActive(false);
+        Assert.Null(hub.FetchCanvas());
+
+        var screen = rig.World.CreateNode("Screen");
+        var inner = rig.World.CreateNode("Panel", screen);
+        var canvas = inner.AddComponent<Platform.UI.Canvas>();
+        rig.World.CreateNode("Other").AddComponent<Platform.UI.Canvas>();
+        Assert.Same(canvas, hub.FetchCanvas());
+    }
+
+    [Fact]
     public void RunAsTask_has_run_the_action_when_it_returns_and_its_task_ends_a_frame_later()
     {
         using var rig = new PluginRig();

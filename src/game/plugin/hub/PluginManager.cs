@@ -81,6 +81,14 @@ public class PluginManager : Component
         return StartTask(RunOnce(action));
     }
 
+    /// <summary>The first active UI canvas among the world's objects, roots in order, depth first; null when none.</summary>
+    public Platform.UI.Canvas? FetchCanvas()
+    {
+        foreach (var root in World.Roots)
+            if (root.GetComponentInChildren<Platform.UI.Canvas>() is { } canvas) return canvas;
+        return null;
+    }
+
     private static IEnumerator RunOnce(Action action)
     {
         action();
