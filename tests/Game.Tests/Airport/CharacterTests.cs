@@ -18,14 +18,8 @@ public class CharacterTests
         Assert.True(Vector2.Distance(marker, new Vector2(local.X, local.Y)) < 1e-4f, $"{what} at {local}, its marker at {marker}");
     }
 
-    // A fifth of its height above the hand's middle (the height it had when let go: the breath scales it a little).
-    private static void AssertRestsAboveHand(IObject o)
-    {
-        var local = o.LocalPosition;
-        Assert.Equal(0f, local.X, 4);
-        Assert.Equal(0f, local.Z, 4);
-        Assert.InRange(local.Y, 0.2f * o.MainCollider!.size.Y * 0.97f, 0.2f * o.MainCollider.size.Y * 1.03f);
-    }
+    // A fifth of its height above the hand's middle (the monster's breath stretches its body, not its hands).
+    private static void AssertRestsAboveHand(IObject o) => Assert.Equal(new Vector3(0, 0.2f * o.Height, 0), o.LocalPosition);
 
     [Theory]
     [MemberData(nameof(Monsters))]
@@ -279,7 +273,10 @@ public class CharacterTests
     {
         var p = new Play(Monster("Gobble", 0));
         var c = p.Get<IOCharacter_Custom>("Gobble");
-        var lids = c.eyes!.Node.FindChild("Lids")!.GetComponent<SpriteRenderer>()!;
+        var body = c.Node.FindChild("Body")!;
+        var lids = body.FindChild("Lids")!.GetComponent<SpriteRenderer>()!;
+        Assert.Same(c.Node.GetComponent<SpriteRenderer>()!.sprite, body.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.False(c.Node.GetComponent<SpriteRenderer>()!.Enabled); // drawn by the body
         var blink = p.Sprite("characters/Gobble/blink");
         int closed = 0;
         float low = 2, high = 0;
@@ -288,25 +285,27 @@ public class CharacterTests
             p.Rig.Step();
             if (lids.sprite == blink) closed++;
             else Assert.Null(lids.sprite);
-            low = MathF.Min(low, c.Node.LocalScale.Y);
-            high = MathF.Max(high, c.Node.LocalScale.Y);
+            low = MathF.Min(low, body.LocalScale.Y);
+            high = MathF.Max(high, body.LocalScale.Y);
+            Assert.Equal(Vector3.One, c.Node.LocalScale);
         }
         Assert.InRange(closed, 5, 12); // one blink, about a tenth of a second
         Assert.Equal(1f, low, 3);
         Assert.InRange(high, 1.01f, 1.03f);
-        // The breath changes the look only: the feet stay on the floor.
-        Assert.Equal(-4.5f, c.Bottom, 4);
+        // The lids lie on the eyes of the look shown.
+        var eyes = c.eyes!.Node.LocalPosition;
+        Assert.Equal(new Vector2(eyes.X, eyes.Y), new Vector2(lids.Node.LocalPosition.X, lids.Node.LocalPosition.Y));
 
         p.Rig.Down(p.Room, Middle(c));
         p.Rig.Step(2);
-        Assert.True(c.Node.LocalScale.Y > 1.08f, $"no stretch when picked: {c.Node.LocalScale}");
+        Assert.True(body.LocalScale.Y > 1.08f, $"no stretch when picked: {body.LocalScale}");
         p.Rig.Step(30);
         p.Rig.Up(p.Room, Middle(c));
         float flattest = 2;
         for (int i = 0; i < 20; i++)
         {
             p.Rig.Step();
-            flattest = MathF.Min(flattest, c.Node.LocalScale.Y);
+            flattest = MathF.Min(flattest, body.LocalScale.Y);
         }
         Assert.True(flattest < 0.9f, $"no squash on landing: the flattest was {flattest}");
         p.Rig.Step(10);
