@@ -71,6 +71,8 @@ public class IOSceneSwitch : IObject
             float r = world.Random.Range(-2f, 2f);
             parcel.OnPositionUpdate(new System.Numerics.Vector3(spawn.X + k, spawn.Y + r, 0));
             SetISystemRecursisvely(parcel);
+            // It arrives as if just let go: resting on nothing of the room it left (the elevator it rode).
+            if (parcel.Parent is not null) parcel.SetParent(null, null);
             parcel.OnReleased();
         }
         parcels.Clear();
