@@ -12,6 +12,7 @@ using Bench;
     ("room update", RoomBench.Updates),
     ("room drop", RoomBench.Drops),
     ("anim", AnimBench.Run),
+    ("chars", CharacterBench.Run),
     ("scene", SceneLoad.Run),
     ("startup", Startup.Run),
 ];
