@@ -143,6 +143,39 @@ public class ElevatorTests
     }
 
     [Fact]
+    public void What_a_finger_holds_when_a_ride_takes_the_view_away_is_let_go_and_lands_when_its_room_is_shown_again()
+    {
+        var t = new Trip(Monster("Gobble", -2, -4.6f), Of("props/bag-red", "Suitcase", -5, -4.5f));
+        var gobble = t.Get<IOCharacter_Custom>("Hall/Gobble");
+        var suitcase = t.Get<IOBag>("Hall/Suitcase");
+        t.Drop(gobble, Doorway(t.Elevator));
+        // A second finger lifts the suitcase high and keeps it there through the ride.
+        var grip = Middle(suitcase);
+        t.Rig.Down(t.Hall, grip, id: 1);
+        t.Rig.Step();
+        for (int i = 1; i <= 20; i++) { t.Rig.Move(t.Hall, Vector2.Lerp(grip, new Vector2(-5, 2.5f), i / 20f), id: 1); t.Rig.Step(); }
+        Assert.Equal(1, suitcase.DraggingPointerId);
+        t.Rig.Step(140);
+        Assert.Same(t.Gates, t.Shown);
+        Assert.Equal(IEntity.EMPTY, suitcase.DraggingPointerId);
+        t.Rig.Up(t.Hall, new Vector2(-5, 2.5f), id: 1);
+        t.Rig.Step(60);
+
+        // Back the same way: the suitcase has come down where it was let go, not left in the air.
+        var back = t.Get<IEElevator>("Gates/Elevator");
+        t.Rig.Drag(t.Gates, Middle(gobble), Doorway(back), frames: 20, rest: 20);
+        t.Rig.Step(150);
+        Assert.Same(t.Hall, t.Shown);
+        t.Rig.Step(120);
+        Assert.False(suitcase.IsMoving);
+        Assert.Null(suitcase.Parent);
+        var wall = t.Get<IEWall>("Hall/Wall");
+        Assert.InRange(suitcase.Bottom, wall.Bottom - 0.5f - 1e-3f, wall.Bottom + 1e-3f);
+        Assert.True(suitcase.Node.Position.Z < 20 && suitcase.Node.Position.Z > 0);
+        Assert.Empty(t.Rig.Errors);
+    }
+
+    [Fact]
     public void Only_monsters_ride_a_bag_at_the_doors_lands_on_the_floor_though_the_elevator_takes_whatever_is_offered()
     {
         var t = new Trip(Of("props/bag-red", "Suitcase", -3, -4.5f));

@@ -48,6 +48,9 @@ public class SceneManager : Component
     private InteractiveSystem? currentISystem;
     private IEPalette? palette;
     private int runningMutes;
+    // Per room left behind: what was still on its way somewhere when the room was switched off (its motion
+    // stops with the room), to be let go again where it stands when the room is shown again.
+    private readonly Dictionary<InteractiveSystem, List<IObject>> interrupted = [];
     private bool duplicate;
     private bool hushOnEnable;
     private bool placeholder;
@@ -123,12 +126,38 @@ public class SceneManager : Component
         }
         if (room == currentISystem) return;
         if (palette is { isShowing: true } && palette.GetISystem() is not null) palette.TogglePalette(false);
+        if (currentISystem is { } leaving) Leave(leaving);
         currentISystem?.Node.SetActive(false);
         if (IsActiveAndEnabled) StartTask(DisableSound(SWITCH_HUSH));
         else if (!placeholder) hushOnEnable = true; // the first room is set during creation, before tasks may start
         currentISystem = room;
         room.Node.SetActive(true);
         palette?.SwitchISystem(room);
+        Resume(room);
+    }
+
+    // A room is switched off with fingers on it (the elevator's ride may end while a finger holds a thing)
+    // and things still falling or gliding: the fingers let go now, and what was moving is noted.
+    private void Leave(InteractiveSystem room)
+    {
+        room.iInputSystem?.OnPause();
+        if (!interrupted.TryGetValue(room, out var moving)) interrupted[room] = moving = [];
+        foreach (var o in room.iObjects.Values)
+            if (o.IsMoving && !moving.Contains(o)) moving.Add(o);
+    }
+
+    // Shown again: what had been on its way lands by its own rules where its motion was cut off.
+    private void Resume(InteractiveSystem room)
+    {
+        if (!interrupted.TryGetValue(room, out var moving) || moving.Count == 0) return;
+        var again = moving.ToArray();
+        moving.Clear();
+        foreach (var o in again)
+        {
+            if (o.IsDestroyed || o.GetISystem() != room || o.IsMoving || o.DraggingPointerId != IEntity.EMPTY) continue;
+            try { o.OnReleased(); }
+            catch (Exception e) { World.ReportException(e, o, nameof(IObject.OnReleased)); }
+        }
     }
 
     private static bool IsLive(SceneManager? m) => m is not null && (m.placeholder || !m.IsDestroyed && !m.Node.IsDestroying);
