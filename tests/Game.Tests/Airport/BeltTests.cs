@@ -252,6 +252,28 @@ public class BeltTests
         Assert.Empty(p.Rig.Errors);
     }
 
+    [Fact]
+    public void A_monster_set_on_the_belt_in_the_scene_rides_it_and_keeps_what_it_holds()
+    {
+        const string Rider = """
+            - name: Gulpy
+              template: characters/Gulpy
+              position: [-1, 1.6]
+              overrides:
+                LeftHand: { children: [ { name: Holdall, template: props/bag-green, position: [0, 0.2] } ] }
+            """;
+        var (p, belt) = Make(false, [.. Rider.Split('\n')]);
+        var gulpy = p.Find<IOCharacter_Custom>("Gulpy");
+        var holdall = p.Find<IOBag>("Holdall");
+        Assert.Equal([gulpy], belt.Items);
+        Assert.Same(belt, gulpy.Parent);
+        Assert.Same(gulpy.leftHand, holdall.Parent);
+        Assert.Same(gulpy.leftHand!.Node, holdall.Node.Parent);
+        p.Rig.Step(30);
+        Assert.Equal(Surface, gulpy.Bottom, 3);
+        Assert.Same(gulpy.leftHand, holdall.Parent);
+    }
+
     /// <summary>A chair, as far as the belt can tell.</summary>
     public sealed class Chair : IOSimple
     {

@@ -67,6 +67,7 @@ public class ElevatorTests
         var from = elevator.moveFrom!.Position;
         t.Sounds.Clear();
 
+        Assert.Null(t.Hall.Camera!.Node.FindChild("Curtain")); // the first room glides in instead
         t.Drop(c, Doorway(elevator));
         Assert.Same(elevator, c.Parent);
         Assert.Same(elevator.Node, c.Node.Parent);
