@@ -148,7 +148,8 @@ public class CharacterTests
 
         p.Rig.Drag(p.Room, Middle(burger), At(head));
         Assert.Same(head, burger.Parent);
-        Assert.True(burger.Node.Position.Z > -45 && burger.Node.Position.Z < head.Node.Position.Z, "the burger is not drawn just in front of the face");
+        // In front of the body, behind the chewing faces.
+        Assert.InRange(burger.Node.Position.Z, face.Node.Position.Z + 1e-4f, c.Node.Position.Z - 1e-4f);
         Assert.Contains(("Audio/eating", head.Node.Path), p.Sounds());
         Assert.True(eating.Node.ActiveInHierarchy);
         Assert.True(eating.IsInState("EatingAnimation"));

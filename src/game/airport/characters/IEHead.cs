@@ -15,6 +15,7 @@ namespace Airport;
 public class IEHead : IEntity
 {
     private const string EATING_STATE = "EatingAnimation";
+    private const float BURGER_Z = 0.015f;
 
     /// <summary>Where a handset is held, in the head's local space.</summary>
     public Vector3 baseline;
@@ -60,8 +61,9 @@ public class IEHead : IEntity
         {
             case ID.BURGER:
                 interactee.SetParent(this, null);
-                // It was let go at the drag depth: at the mouth it is drawn just in front of the face.
-                interactee.LocalPosition = interactee.LocalPosition with { Z = -0.01f };
+                // It was let go at the drag depth: at the mouth it is drawn in front of the body and just
+                // behind the chewing animation, which so seems to take it in.
+                interactee.LocalPosition = interactee.LocalPosition with { Z = BURGER_Z };
                 StartTask(Eat());
                 break;
             case ID.TELEPHONE:
