@@ -144,11 +144,12 @@ public class ElevatorTests
     }
 
     [Fact]
-    public void What_a_finger_holds_when_a_ride_takes_the_view_away_is_let_go_and_lands_when_its_room_is_shown_again()
+    public void What_a_finger_holds_when_a_ride_takes_the_view_away_is_let_go_and_comes_down_before_its_room_is_switched_off()
     {
         var t = new Trip(Monster("Gobble", -2, -4.6f), Of("props/bag-red", "Suitcase", -5, -4.5f));
         var gobble = t.Get<IOCharacter_Custom>("Hall/Gobble");
         var suitcase = t.Get<IOBag>("Hall/Suitcase");
+        var wall = t.Get<IEWall>("Hall/Wall");
         t.Drop(gobble, Doorway(t.Elevator));
         // A second finger lifts the suitcase high and keeps it there through the ride.
         var grip = Middle(suitcase);
@@ -156,23 +157,26 @@ public class ElevatorTests
         t.Rig.Step();
         for (int i = 1; i <= 20; i++) { t.Rig.Move(t.Hall, Vector2.Lerp(grip, new Vector2(-5, 2.5f), i / 20f), id: 1); t.Rig.Step(); }
         Assert.Equal(1, suitcase.DraggingPointerId);
-        t.Rig.Step(140);
+        while (t.Shown == t.Hall && t.Rig.World.Time.FrameCount < 2000) t.Rig.Step();
+
+        // The view went with the ride: the suitcase was let go and fell to the wall's foot at once.
         Assert.Same(t.Gates, t.Shown);
         Assert.Equal(IEntity.EMPTY, suitcase.DraggingPointerId);
+        Assert.False(suitcase.IsMoving);
+        Assert.InRange(suitcase.Bottom, wall.Bottom - 0.5f - 1e-3f, wall.Bottom + 1e-3f);
+        var landed = suitcase.Node.Position;
+        Assert.True(landed.Z < 20 && landed.Z > 0);
         t.Rig.Up(t.Hall, new Vector2(-5, 2.5f), id: 1);
         t.Rig.Step(60);
 
-        // Back the same way: the suitcase has come down where it was let go, not left in the air.
+        // Back the same way: it is where it came down.
         var back = t.Get<IEElevator>("Gates/Elevator");
         t.Rig.Drag(t.Gates, Middle(gobble), Doorway(back), frames: 20, rest: 20);
         t.Rig.Step(150);
         Assert.Same(t.Hall, t.Shown);
-        t.Rig.Step(120);
-        Assert.False(suitcase.IsMoving);
+        t.Rig.Step(60);
+        Assert.Equal(landed, suitcase.Node.Position);
         Assert.Null(suitcase.Parent);
-        var wall = t.Get<IEWall>("Hall/Wall");
-        Assert.InRange(suitcase.Bottom, wall.Bottom - 0.5f - 1e-3f, wall.Bottom + 1e-3f);
-        Assert.True(suitcase.Node.Position.Z < 20 && suitcase.Node.Position.Z > 0);
         Assert.Empty(t.Rig.Errors);
     }
 

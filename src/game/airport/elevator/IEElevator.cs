@@ -85,7 +85,8 @@ public class IEElevator : IEntity
     /// </summary>
     public void OnFinish(IObject iObject)
     {
-        if (iObject.Parent != this) return;
+        // Finished at once as the view leaves the room: the rider is going with this very switch.
+        if (iObject.Parent != this || SceneManager.Of(World).Switching) return;
         Life.Poke(this, ARRIVED);
         Life.Poke(sceneSwitch?.GetComponent<Animator>(), GO);
     }

@@ -393,11 +393,31 @@ public abstract class IObject : IEntity, IComparable<IObject>
         if (isLocal) Node.LocalPosition = Node.LocalPosition.SetZ(newPos.Z);
         else Node.Position = Node.Position.SetZ(newPos.Z);
         StopMove();
+        (moveTarget, moveRecipe, moveLocal) = (newPos, lerpFunction, isLocal);
         moveTask = StartTask(Move(newPos, lerpFunction, isLocal));
     }
 
     /// <summary>True while a <see cref="MoveTo"/> motion runs.</summary>
     public bool IsMoving => moveTask is { IsRunning: true };
+
+    // The running motion's end, for FinishMove.
+    private Vector3 moveTarget;
+    private LerpFunction? moveRecipe;
+    private bool moveLocal;
+
+    /// <summary>
+    /// Ends a running motion at once where it was going, as if its last step had come: its finish runs
+    /// (which may start another). For a room switched off while things are still on their way.
+    /// </summary>
+    public void FinishMove()
+    {
+        if (!IsMoving) return;
+        var (target, recipe, isLocal) = (moveTarget, moveRecipe, moveLocal);
+        StopMove();
+        if (isLocal) Node.LocalPosition = target;
+        else Position = target;
+        recipe?.OnFinish?.Invoke(this);
+    }
 
     private void StopMove()
     {

@@ -126,21 +126,49 @@ public class SceneManager : Component
         }
         if (room == currentISystem) return;
         if (palette is { isShowing: true } && palette.GetISystem() is not null) palette.TogglePalette(false);
-        if (currentISystem is { } leaving) Leave(leaving);
-        currentISystem?.Node.SetActive(false);
         if (IsActiveAndEnabled) StartTask(DisableSound(SWITCH_HUSH));
         else if (!placeholder) hushOnEnable = true; // the first room is set during creation, before tasks may start
+        switching = true;
+        try
+        {
+            if (currentISystem is { } leaving) Leave(leaving);
+        }
+        finally
+        {
+            switching = false;
+        }
+        currentISystem?.Node.SetActive(false);
         currentISystem = room;
         room.Node.SetActive(true);
         palette?.SwitchISystem(room);
         Resume(room);
     }
 
-    // A room is switched off with fingers on it (the elevator's ride may end while a finger holds a thing)
-    // and things still falling or gliding: the fingers let go now, and what was moving is noted.
+    /// <summary>True while the room being left settles what is under way in it, just before it is switched off.</summary>
+    public bool Switching => switching;
+
+    private bool switching;
+    private readonly List<IObject> underWay = [];
+
+    // A room is switched off with fingers on it (an elevator ride may end while a finger holds a thing) and
+    // with things still falling or gliding, whose motion would stop with the room: the fingers let go, and
+    // what is on its way gets there at once (a fall's end may start the next move: a few rounds). What
+    // still moves after that is noted, and let go again where it stands when the room is shown again.
     private void Leave(InteractiveSystem room)
     {
         room.iInputSystem?.OnPause();
+        for (int round = 0; round < 8; round++)
+        {
+            underWay.Clear();
+            foreach (var o in room.iObjects.Values)
+                if (o.IsMoving) underWay.Add(o);
+            if (underWay.Count == 0) break;
+            foreach (var o in underWay)
+            {
+                try { o.FinishMove(); }
+                catch (Exception e) { World.ReportException(e, o, nameof(IObject.FinishMove)); }
+            }
+        }
         if (!interrupted.TryGetValue(room, out var moving)) interrupted[room] = moving = [];
         foreach (var o in room.iObjects.Values)
             if (o.IsMoving && !moving.Contains(o)) moving.Add(o);
