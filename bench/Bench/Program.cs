@@ -13,6 +13,7 @@ using Bench;
     ("room drop", RoomBench.Drops),
     ("anim", AnimBench.Run),
     ("ui", UiBench.Run),
+    ("chars", CharacterBench.Run),
     ("scene", SceneLoad.Run),
     ("startup", Startup.Run),
 ];

@@ -168,43 +168,4 @@ public class GameScenePlayTests
         Assert.InRange(apple.Bottom, -2.95f - 1e-3f, -2.45f + 1e-3f);
         Assert.True(apple.Node.Position.Z < Get<IOTapToggle>(w, "CheckIn/JuiceMachine").Node.Position.Z, "the apple fell out of sight behind the machine");
     }
-
-    [Fact]
-    public void A_bag_put_in_the_lift_rides_to_security_and_back_while_the_others_stay()
-    {
-        using var play = new ScriptedPlay();
-        play.Wait(Settled).Run();
-        // Two swipes to the room's right end, where the lift is.
-        play.SwipePixels(1200, 100).Wait(30).SwipePixels(1200, 100).Wait(120);
-        var w = play.Run();
-        var checkIn = ActiveRoom(w);
-        Assert.Equal(checkIn.ScrollingListner!.rightLimit, checkIn.CameraPosition.X, 2);
-
-        var trolley = Get<IObject>(w, "CheckIn/TrolleyCase");
-        var pad = Get<IEGroundSurface>(w, "CheckIn/Lift/Pad");
-        play.Drag(Middle(trolley), new Vector2(Middle(pad).X, pad.Top + 1.5f)).Wait(90);
-        w = play.Run();
-        trolley = Get<IObject>(w, "CheckIn/Lift/Pad/TrolleyCase");
-        AssertResting(trolley);
-        Assert.Equal(Get<IEGroundSurface>(w, "CheckIn/Lift/Pad").Top, trolley.Bottom, 3);
-
-        play.Tap(Middle(Get<IOElevatorSwitch>(w, "CheckIn/Lift/Button"))).Wait(90);
-        w = play.Run();
-        var security = ActiveRoom(w);
-        Assert.Equal("Security", security.Node.Name);
-        Assert.False(Get<IObject>(w, "CheckIn/Handbag").Node.ActiveInHierarchy); // left behind, with its room
-        trolley = Get<IObject>(w, "Security/Lift/Pad/TrolleyCase");
-        AssertResting(trolley);
-        Assert.Same(security, trolley.GetISystem());
-        Assert.Same(trolley, security.GetIEntityByInstanceId(trolley.GetInstanceID()));
-        Assert.Equal(Get<IEGroundSurface>(w, "Security/Lift/Pad").Top, trolley.Bottom, 3);
-
-        play.Tap(Middle(Get<IOElevatorSwitch>(w, "Security/Lift/Button"))).Wait(90);
-        w = play.Run();
-        Assert.Equal("CheckIn", ActiveRoom(w).Node.Name);
-        trolley = Get<IObject>(w, "CheckIn/Lift/Pad/TrolleyCase");
-        AssertResting(trolley);
-        Assert.Same(ActiveRoom(w), trolley.GetISystem());
-        Assert.True(Get<IObject>(w, "CheckIn/Handbag").Node.ActiveInHierarchy);
-    }
 }

@@ -43,7 +43,7 @@ public class ReadmeExampleTests
     }
 
     [Fact]
-    public void The_example_drag_carries_the_red_suitcase_right_and_the_example_swipes_and_tap_ride_the_lift_to_security()
+    public void The_example_drag_carries_the_red_suitcase_right_and_the_example_swipes_and_drag_send_a_monster_up_the_elevator_to_security()
     {
         var examples = Examples();
         Assert.Equal(2, examples.Count);
@@ -55,6 +55,8 @@ public class ReadmeExampleTests
         Assert.False(suitcase.IsMoving);
         Assert.InRange(suitcase.Bottom, ActiveRoom(w).mainGround!.Bottom, ActiveRoom(w).mainGround!.Top);
 
-        Assert.Equal("Security", ActiveRoom(Play(examples[1], 500)).Node.Name);
+        w = Play(examples[1], 600);
+        Assert.Equal("Security", ActiveRoom(w).Node.Name);
+        Assert.Same(ActiveRoom(w), Get<IObject>(w, "Security/Crunchy").GetISystem());
     }
 }

@@ -117,6 +117,9 @@ public sealed class ScriptedPlay : IDisposable
     /// <summary>The middle of an entity's box.</summary>
     public static Vector2 Middle(IEntity e) => new((e.Left + e.Right) / 2, (e.Bottom + e.Top) / 2);
 
+    /// <summary>The world x, y of an entity's node.</summary>
+    public static Vector2 At(IEntity e) => new(e.Node.Position.X, e.Node.Position.Y);
+
     /// <inheritdoc/>
     public void Dispose() => temp.Dispose();
 }

@@ -86,6 +86,62 @@ sealed class Painter(Monster m)
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The closed eyelids alone, to lay over the open eyes for a blink: each eye covered in the monster's
+    /// own skin (the body's gradient, so no patch shows) with the closed-eye line on it. The pivot is the
+    /// "eyes" marker of the other looks, so the game puts the picture on the eyes of whichever look it shows.
+    /// </summary>
+    public string DrawLids()
+    {
+        var (eyes, centre) = EyePlaces();
+        const double Margin = 6;
+        double x0 = eyes.Min(e => e.X - e.R) - Margin, x1 = eyes.Max(e => e.X + e.R) + Margin;
+        double y0 = eyes.Min(e => e.Y - e.R * 1.08) - Margin, y1 = eyes.Max(e => e.Y + e.R * 1.08) + Margin;
+        x0 = Math.Floor(x0); y0 = Math.Floor(y0); x1 = Math.Ceiling(x1); y1 = Math.Ceiling(y1);
+        double w = x1 - x0, h = y1 - y0;
+        // The skin gradient is laid over the body's (or a bear's head's) box, as the body's own fill is.
+        var skinArea = Bear ? HeadOutline : Outline;
+        double bx = skinArea.Min(p => p.X), by = skinArea.Min(p => p.Y);
+        double bw = skinArea.Max(p => p.X) - bx, bh = skinArea.Max(p => p.Y) - by;
+
+        var sb = new StringBuilder();
+        sb.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{N(w)}\" height=\"{N(h)}\" viewBox=\"{N(x0)} {N(y0)} {N(w)} {N(h)}\" " +
+                  $"data-pivot=\"{(centre.X - x0) / w:0.####} {(y1 - centre.Y) / h:0.####}\">\n");
+        sb.Append("  <defs>\n");
+        sb.Append($"    <radialGradient id=\"skin\" gradientUnits=\"userSpaceOnUse\" cx=\"0.38\" cy=\"0.3\" r=\"0.8\" " +
+                  $"gradientTransform=\"matrix({N(bw)} 0 0 {N(bh)} {N(bx)} {N(by)})\">" +
+                  $"<stop offset=\"0\" stop-color=\"{skin.Lighter(0.35)}\"/><stop offset=\"0.55\" stop-color=\"{skin}\"/>" +
+                  $"<stop offset=\"1\" stop-color=\"{skin.Darker(0.14)}\"/></radialGradient>\n");
+        sb.Append("  </defs>\n");
+        foreach (var (x, y, r, side) in eyes)
+        {
+            // Just past the eye's outline, so none of the open eye shows round the lid.
+            sb.Append("  ").Append(Ellipse(x, y, r + 3.5, r * 1.08 + 3.5, "url(#skin)", null)).Append('\n');
+            sb.Append("  ").Append(Eye(x, y, r, side, closed: true)).Append('\n');
+        }
+        sb.Append("</svg>\n");
+        return sb.ToString();
+    }
+
+    // Where each eye is drawn, its size and which side it looks to, and the middle of them all.
+    (List<(double X, double Y, double R, int Side)> Eyes, (double X, double Y) Centre) EyePlaces()
+    {
+        double ey = Top + m.EyeY, r = m.EyeRadius;
+        var at = m.Eyes switch
+        {
+            1 => new[] { (Cx, ey) },
+            3 => new[] { (Cx - m.EyeSpacing, ey + r * 0.15), (Cx, ey - r * 0.35), (Cx + m.EyeSpacing, ey + r * 0.15) },
+            _ => new[] { (Cx - m.EyeSpacing, ey), (Cx + m.EyeSpacing, ey) },
+        };
+        var eyes = new List<(double, double, double, int)>();
+        foreach (var (i, (x, y)) in at.Index())
+        {
+            int side = m.Eyes == 1 ? 0 : (x < Cx ? -1 : x > Cx ? 1 : 0);
+            eyes.Add((x, y, i == 1 && m.Eyes == 3 ? r * 1.15 : r, side));
+        }
+        return (eyes, (at.Average(e => e.Item1), at.Average(e => e.Item2)));
+    }
+
     static string Marker(string id, (double X, double Y) p) =>
         $"  <circle id=\"{id}\" cx=\"{N(p.X)}\" cy=\"{N(p.Y)}\" r=\"6\" fill=\"none\" stroke=\"none\"/>\n";
 

@@ -55,7 +55,11 @@ foreach (var m in chosen)
         File.WriteAllText(tmp, painter.Draw(pose, face));
         File.Move(tmp, path, overwrite: true);
     }
-    Console.WriteLine($"{m.Name}: {looks.Length} looks");
+    // The eyelids of a blink, laid over whichever look is shown.
+    var lids = Path.Combine(dir, "blink.svg");
+    File.WriteAllText(lids + ".tmp", painter.DrawLids());
+    File.Move(lids + ".tmp", lids, overwrite: true);
+    Console.WriteLine($"{m.Name}: {looks.Length} looks and the blink");
 }
 return 0;
 

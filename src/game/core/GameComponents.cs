@@ -1,5 +1,6 @@
 using Airport;
 using Core.Enitites;
+using Core.Enitites.Character;
 using Core.StateManagement;
 using Core.Systems;
 
@@ -13,10 +14,17 @@ public static class GameComponents
     [
         // entities and objects
         typeof(IEntity), typeof(IObject), typeof(IOFruit), typeof(IOSimple),
+        // characters and their parts
+        typeof(IOCharacter), typeof(IOCharacterState), typeof(IEHand),
+        typeof(IOCharacter_Custom), typeof(IOCharacterCustomState), typeof(IEEyes), typeof(IEHead), typeof(CharacterLife),
+        // bags, spectacles and food
+        typeof(IOBag), typeof(IOBagMultistate), typeof(IOSpectacle), typeof(IOBurger),
+        // the belt, its scanner switch, and the elevator
+        typeof(IOConveyorBelt), typeof(IEMovingBelt), typeof(IOScannerController), typeof(IEElevator),
         // surfaces
         typeof(IEGroundSurface), typeof(IEGround), typeof(IEWall), typeof(IEMainGround),
         // rooms, camera and the drawer
-        typeof(SceneManager), typeof(IOSceneSwitch), typeof(InteractiveSystem), typeof(IOScrollingObject), typeof(IEPalette),
+        typeof(SceneManager), typeof(IOSceneSwitch), typeof(RoomFade), typeof(InteractiveSystem), typeof(IOScrollingObject), typeof(IEPalette),
         // states
         typeof(IState), typeof(StateManager), typeof(StateManagerDelegate),
         // the plugin hub and the seam of the game's own dialogs
@@ -26,6 +34,6 @@ public static class GameComponents
         typeof(VeskPlugin.UI.Parentalgate.QuestionText), typeof(VeskPlugin.UI.Parentalgate.AnswerText),
         typeof(VeskPlugin.UI.RateUs.RateUsDialog), typeof(VeskPlugin.WebView.WebViewUI),
         // stand-ins until their props are built
-        typeof(Demo.IOElevatorSwitch), typeof(Demo.IOTapToggle),
+        typeof(Demo.IOTapToggle),
     ];
 }

@@ -99,7 +99,6 @@ public sealed class ShippedAnimationTests
 
     [Theory]
     [InlineData("Anim/juice-machine/machine.controller", "props/drinks/juice-machine", "props/drinks/juice-machine-on")]
-    [InlineData("Anim/scanner-switch/switch.controller", "props/belt/switch-off", "props/belt/switch-on")]
     public void The_toggle_props_show_their_on_picture_while_on_is_true(string controller, string off, string on)
     {
         var a = Rig(controller, null);

@@ -402,6 +402,17 @@ public abstract class IObject : IEntity, IComparable<IObject>
     /// <summary>True while a <see cref="MoveTo"/> motion runs.</summary>
     public bool IsMoving => moveTask is { IsRunning: true };
 
+    /// <summary>
+    /// Ends a running motion at once where it was going, as if its last step had come: its finish runs
+    /// (which may start another). For a room switched off while things are still on their way.
+    /// </summary>
+    public void FinishMove()
+    {
+        if (!IsMoving) return;
+        StopTask(moveTask);
+        EndMoveNow();
+    }
+
     private void StopMove()
     {
         moveOpen = false;

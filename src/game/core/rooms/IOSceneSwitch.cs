@@ -19,6 +19,10 @@ public class IOSceneSwitch : IObject
     /// <summary>Objects waiting to be moved, in the order they were sent.</summary>
     protected List<IObject> parcels = [];
 
+    // What each parcel rested on when it was sent: one put elsewhere since then has been taken out of the
+    // trip, and the switch leaves it where the child put it.
+    private readonly List<IEntity?> sentFrom = [];
+
     /// <summary>The parcels waiting.</summary>
     public IReadOnlyList<IObject> Parcels => parcels;
 
@@ -27,10 +31,15 @@ public class IOSceneSwitch : IObject
     {
         isStatic = true;
         parcels = [];
+        sentFrom.Clear();
     }
 
-    /// <summary>Adds an object to go with the next switch.</summary>
-    public void SendParcel(IObject parcel) => parcels.Add(parcel);
+    /// <summary>Adds an object to go with the next switch, unless it is put somewhere else before then.</summary>
+    public void SendParcel(IObject parcel)
+    {
+        parcels.Add(parcel);
+        sentFrom.Add(parcel?.Parent);
+    }
 
     /// <summary>Switches to the target room and sets every parcel down there, as if just let go.</summary>
     public void Switch()
@@ -45,18 +54,29 @@ public class IOSceneSwitch : IObject
         SceneManager.SetScene(targetScene);
         var spawn = spawnPoint is { IsDestroyed: false } ? spawnPoint.Position : targetScene.Node.Position;
         if (spawnPoint is null) world.Log.Error($"scene switch '{Node.Path}' has no spawn point; parcels go to the room's origin", Node);
-        foreach (var parcel in parcels)
+        var moved = new HashSet<IObject>();
+        for (int i = 0; i < parcels.Count; i++)
         {
-            // One destroyed since it was sent has nothing left to move.
-            if (parcel is null || parcel.IsDestroyed) continue;
+            var parcel = parcels[i];
+            // One destroyed since it was sent has nothing left to move; one sent twice goes once.
+            if (parcel is null || parcel.IsDestroyed || moved.Contains(parcel)) continue;
+            if (i < sentFrom.Count && parcel.Parent != sentFrom[i])
+            {
+                world.Log.Debug($"{parcel.Node.Name} was taken out of the trip", Node);
+                continue;
+            }
+            moved.Add(parcel);
             parcel.Node.SetParent(targetScene.Node, keepWorld: true);
             int k = world.Random.Range(-2, 1);
             float r = world.Random.Range(-2f, 2f);
             parcel.OnPositionUpdate(new System.Numerics.Vector3(spawn.X + k, spawn.Y + r, 0));
             SetISystemRecursisvely(parcel);
+            // It arrives as if just let go: resting on nothing of the room it left (the elevator it rode).
+            if (parcel.Parent is not null) parcel.SetParent(null, null);
             parcel.OnReleased();
         }
         parcels.Clear();
+        sentFrom.Clear();
     }
 
     /// <summary>Re-attaches an object and its child entities to the room found above each of them.</summary>

@@ -48,6 +48,9 @@ public class SceneManager : Component
     private InteractiveSystem? currentISystem;
     private IEPalette? palette;
     private int runningMutes;
+    // Per room left behind: what was still on its way somewhere when the room was switched off (its motion
+    // stops with the room), to be let go again where it stands when the room is shown again.
+    private readonly Dictionary<InteractiveSystem, List<IObject>> interrupted = [];
     private bool duplicate;
     private bool hushOnEnable;
     private bool placeholder;
@@ -125,10 +128,17 @@ public class SceneManager : Component
         if (palette is { isShowing: true } && palette.GetISystem() is not null) palette.TogglePalette(false);
         while (currentISystem is { } old && old != room)
         {
-            // What a finger holds there is put down in that room while it still takes things.
-            old.ReleasePointers();
-            // A release may itself have switched rooms (a finger resting on the lift's light): then the
-            // room it went to is the one to leave.
+            switching = true;
+            try
+            {
+                Leave(old);
+            }
+            finally
+            {
+                switching = false;
+            }
+            // Letting go may itself have switched rooms (a thing dropped into the elevator's doorway): then
+            // the room it went to is the one to leave.
             if (currentISystem != old) continue;
             old.Node.SetActive(false);
             break;
@@ -139,6 +149,51 @@ public class SceneManager : Component
         currentISystem = room;
         room.Node.SetActive(true);
         palette?.SwitchISystem(room);
+        Resume(room);
+    }
+
+    /// <summary>True while the room being left settles what is under way in it, just before it is switched off.</summary>
+    public bool Switching => switching;
+
+    private bool switching;
+    private readonly List<IObject> underWay = [];
+
+    // A room is switched off with fingers on it (an elevator ride may end while a finger holds a thing) and
+    // with things still falling or gliding, whose motion would stop with the room: the fingers let go, and
+    // what is on its way gets there at once (a fall's end may start the next move: a few rounds). What
+    // still moves after that is noted, and let go again where it stands when the room is shown again.
+    private void Leave(InteractiveSystem room)
+    {
+        room.iInputSystem?.OnPause();
+        for (int round = 0; round < 8; round++)
+        {
+            underWay.Clear();
+            foreach (var o in room.iObjects.Values)
+                if (o.IsMoving) underWay.Add(o);
+            if (underWay.Count == 0) break;
+            foreach (var o in underWay)
+            {
+                try { o.FinishMove(); }
+                catch (Exception e) { World.ReportException(e, o, nameof(IObject.FinishMove)); }
+            }
+        }
+        if (!interrupted.TryGetValue(room, out var moving)) interrupted[room] = moving = [];
+        foreach (var o in room.iObjects.Values)
+            if (o.IsMoving && !moving.Contains(o)) moving.Add(o);
+    }
+
+    // Shown again: what had been on its way lands by its own rules where its motion was cut off.
+    private void Resume(InteractiveSystem room)
+    {
+        if (!interrupted.TryGetValue(room, out var moving) || moving.Count == 0) return;
+        var again = moving.ToArray();
+        moving.Clear();
+        foreach (var o in again)
+        {
+            if (o.IsDestroyed || o.GetISystem() != room || o.IsMoving || o.DraggingPointerId != IEntity.EMPTY) continue;
+            try { o.OnReleased(); }
+            catch (Exception e) { World.ReportException(e, o, nameof(IObject.OnReleased)); }
+        }
     }
 
     private static bool IsLive(SceneManager? m) => m is not null && (m.placeholder || !m.IsDestroyed && !m.Node.IsDestroying);

@@ -1,0 +1,86 @@
+using Core.Enitites;
+using Core.Enitites.Character;
+using Core.StateManagement;
+
+namespace Airport;
+
+/// <summary>
+/// The monster placed in the airport: besides hands and head it has eyes for spectacles, lands on belts,
+/// chairs, the security gate, the elevator, trolleys and counters, sits down on a chair, and stays in the
+/// drawer while it rests there. A template that lacks a part is told about once; the character works with
+/// the parts it has. (Leaving the security gate tells the gate, and a character that still carries its
+/// lock refuses the finger: both come with the gate and the rewarded unlock; until then nothing has the
+/// gate's kind and no character is locked.)
+/// </summary>
+public class IOCharacter_Custom : IOCharacter
+{
+    /// <summary>The eyes, on a child node.</summary>
+    public IEEyes? eyes;
+
+    private bool partsChecked;
+
+    /// <inheritdoc/>
+    public override void Init()
+    {
+        base.Init();
+        pickClip ??= LoadClip("Audio/character_pick");
+        onReleaseFilter.AddInteractors(ID.CONVEYOR_BELT, ID.CHAIR, ID.SECURITY_SCAN, ID.ELEVATOR, ID.TROLLEY, ID.COUNTER_SURFACE);
+        CheckParts();
+    }
+
+    // Once per character, not once per room it comes to.
+    private void CheckParts()
+    {
+        if (partsChecked) return;
+        partsChecked = true;
+        var missing = new List<string>(4);
+        if (eyes is null) missing.Add("eyes");
+        if (leftHand is null) missing.Add("leftHand");
+        if (rightHand is null) missing.Add("rightHand");
+        if (head is null) missing.Add("head");
+        if (missing.Count > 0)
+            World.Log.Warn($"character '{Node.Path}' has no {string.Join(", ", missing)}; it plays without", Node);
+    }
+
+    /// <summary>Joins the character's parts to its room (those it has).</summary>
+    public override void OnRegistered()
+    {
+        base.OnRegistered();
+        eyes?.SetISystem(iSystem);
+        leftHand?.SetISystem(iSystem);
+        rightHand?.SetISystem(iSystem);
+        head?.SetISystem(iSystem);
+    }
+
+    /// <summary>
+    /// Offered to a receiver: refused while resting in the drawer; a chair that takes it seats it.
+    /// </summary>
+    public override bool OnHandleInteractor(IEntity interactor)
+    {
+        if (Parent is { id: ID.PALETTE }) return false;
+        if (!interactor.OnHandleInteractee(this)) return false;
+        if (interactor.id == ID.CHAIR) SetState(STATE_SIT);
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public override Type GetStateType() => typeof(IOCharacterCustomState);
+
+    /// <summary>The base's copy, then the eyes' and the head's places.</summary>
+    public override void CopyStateFrom(IState state)
+    {
+        base.CopyStateFrom(state);
+        if (state is not IOCharacterCustomState s) return;
+        if (eyes is not null) eyes.Node.LocalPosition = s.eyes;
+        if (head is not null) head.Node.LocalPosition = s.head;
+    }
+
+    /// <summary>The base's record, then the eyes' and the head's places.</summary>
+    public override void CopyStateTo(IState state)
+    {
+        base.CopyStateTo(state);
+        if (state is not IOCharacterCustomState s) return;
+        if (eyes is not null) s.eyes = eyes.Node.LocalPosition;
+        if (head is not null) s.head = head.Node.LocalPosition;
+    }
+}
