@@ -104,6 +104,54 @@ public class CharacterTests
         Assert.Equal(before.X, (suitcase.Node.Position - c.Node.Position).X, 2);
     }
 
+    // Let go at a room's end, a monster keeps what it holds inside the room too, on the floor and over the wall.
+    [Theory]
+    [InlineData(26.6f, -4.5f)]
+    [InlineData(-26.6f, -4.5f)]
+    [InlineData(26.6f, 1f)]
+    [InlineData(-26.6f, 1f)]
+    public void A_monster_let_go_at_the_rooms_end_keeps_what_it_holds_inside_the_room(float x, float y)
+    {
+        var p = new Play(Monster("Crunchy", 0), Of("props/bag-red", "Suitcase", -5, -4.5f), Of("props/bag-green", "Holdall", 5, -4.5f));
+        var c = p.Get<IOCharacter_Custom>("Crunchy");
+        var suitcase = p.Get<IOBag>("Suitcase");
+        var holdall = p.Get<IOBag>("Holdall");
+        p.Carry(suitcase, At(c.rightHand!) + new Vector2(0, 0.2f * suitcase.Height + suitcase.Height / 2));
+        p.Carry(holdall, At(c.leftHand!) + new Vector2(0, 0.2f * holdall.Height + holdall.Height / 2));
+        Assert.Same(c.rightHand, suitcase.Parent);
+        Assert.Same(c.leftHand, holdall.Parent);
+
+        c.Node.Position = new Vector3(x, y, c.Node.Position.Z);
+        c.OnReleased();
+        p.Rig.Step(120);
+
+        var room = p.Room.GetComponent<Platform.Physics.BoxCollider>()!.Bounds;
+        foreach (var o in new IObject[] { c, suitcase, holdall })
+            Assert.True(o.Left >= room.Min.X - 1e-3f && o.Right <= room.Max.X + 1e-3f, $"{o.Node.Name} spans {o.Left} .. {o.Right}");
+        Assert.Same(c.rightHand, suitcase.Parent);
+        Assert.Same(c.leftHand, holdall.Parent);
+    }
+
+    [Theory]
+    [InlineData(26.3f)]
+    [InlineData(-26.3f)]
+    public void A_monster_at_the_rooms_end_given_a_bag_steps_in_so_the_bag_stays_inside_the_room(float x)
+    {
+        var p = new Play(Monster("Crunchy", x), Of("props/bag-red", "Suitcase", -5, -4.5f));
+        var c = p.Get<IOCharacter_Custom>("Crunchy");
+        var suitcase = p.Get<IOBag>("Suitcase");
+        var outer = x > 0 ? (c.rightHand!.Node.Position.X > c.leftHand!.Node.Position.X ? c.rightHand : c.leftHand)
+                          : (c.rightHand!.Node.Position.X < c.leftHand!.Node.Position.X ? c.rightHand : c.leftHand);
+
+        Assert.True(outer.OnHandleInteractee(suitcase));
+        p.Rig.Step(60);
+
+        var room = p.Room.GetComponent<Platform.Physics.BoxCollider>()!.Bounds;
+        Assert.Same(outer, suitcase.Parent);
+        Assert.True(suitcase.Left >= room.Min.X - 1e-3f && suitcase.Right <= room.Max.X + 1e-3f, $"the bag spans {suitcase.Left} .. {suitcase.Right}");
+        Assert.True(c.Left >= room.Min.X && c.Right <= room.Max.X);
+    }
+
     [Fact]
     public void Spectacles_sit_on_the_eyes_one_pair_at_a_time_and_a_handbag_swings_in_a_hand_until_picked_again()
     {

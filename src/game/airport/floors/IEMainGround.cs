@@ -60,14 +60,15 @@ public class IEMainGround : IEGround
             c = interactee.PositionAfterSettingBottom(bottomLimit);
             moved = true;
         }
-        if (interactee.Left < leftLimit)
+        var (left, right) = interactee.CarriedSpan();
+        if (left < leftLimit)
         {
-            c.X = p.X + (leftLimit - interactee.Left);
+            c.X = p.X + (leftLimit - left);
             moved = true;
         }
-        else if (interactee.Right > rightLimit)
+        else if (right > rightLimit)
         {
-            c.X = p.X - (interactee.Right - rightLimit);
+            c.X = p.X - (right - rightLimit);
             moved = true;
         }
         if (!moved) return true;

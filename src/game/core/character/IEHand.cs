@@ -1,4 +1,5 @@
 using System.Numerics;
+using Library;
 using Platform.Audio;
 
 namespace Core.Enitites.Character;
@@ -34,7 +35,10 @@ public class IEHand : IEntity
         var held = GetIObject();
         if (held is not null && held != interactee) return false;
         interactee.SetParent(this, null);
-        interactee.MoveTo(new Vector3(0, 0.2f * interactee.Height, 0), null, isLocal: true);
+        // Once it sits in the hand, the one holding it makes room for it inside the room's ends.
+        var owner = Node.Parent?.GetComponent<IObject>();
+        var settle = new LerpFunction { step = MathF.Max(World.Time.DeltaTime, 1e-3f) * 5f, OnFinish = _ => owner?.KeepInsideRoom() };
+        interactee.MoveTo(new Vector3(0, 0.2f * interactee.Height, 0), settle, isLocal: true);
         PlaySound(releasedClip, force: true);
         return true;
     }

@@ -292,7 +292,45 @@ public abstract class IObject : IEntity, IComparable<IObject>
         if (iSystem?.GetComponent<BoxCollider>() is not { } area || MainCollider is not { } box) return true;
         var r = area.Bounds;
         var b = box.Bounds;
-        return r.Contains(b.Min) && r.Contains(b.Max);
+        var (left, right) = CarriedSpan();
+        return r.Contains(b.Min) && r.Contains(b.Max) && left >= r.Min.X && right <= r.Max.X;
+    }
+
+    private readonly List<IObject> carried = [];
+
+    /// <summary>
+    /// Glides the object back inside its room when it, or what it carries, sticks out past the room's ends
+    /// (a monster at the room's end given a bag in its outer hand). Only one standing free on a floor or a
+    /// surface moves; one held, seated or on its way stays as it is.
+    /// </summary>
+    public void KeepInsideRoom()
+    {
+        if (iSystem?.GetComponent<BoxCollider>() is not { } area || IsMoving || DraggingPointerId != EMPTY) return;
+        if (Parent is not (null or IEGroundSurface)) return;
+        var room = area.Bounds;
+        var (left, right) = CarriedSpan();
+        float dx = left < room.Min.X ? room.Min.X - left : right > room.Max.X ? room.Max.X - right : 0f;
+        if (dx == 0f) return;
+        MoveTo(Position + new Vector3(dx, 0, 0), null, isLocal: false);
+    }
+
+    /// <summary>
+    /// The world x span of the object's box and the boxes of everything it carries (a bag in a monster's
+    /// hand): what is kept inside the room is the whole of it, so no part is left past the room's end.
+    /// </summary>
+    public (float Left, float Right) CarriedSpan()
+    {
+        float left = Left, right = Right;
+        carried.Clear();
+        Node.GetComponentsInChildren(carried);
+        foreach (var o in carried)
+        {
+            if (o == this || o.MainCollider is not { } c) continue;
+            var b = c.Bounds;
+            left = MathF.Min(left, b.Min.X);
+            right = MathF.Max(right, b.Max.X);
+        }
+        return (left, right);
     }
 
     /// <summary>

@@ -59,8 +59,9 @@ public class IEWall : IEntity
         if (iSystem?.GetComponent<BoxCollider>() is { } area)
         {
             var room = area.Bounds;
-            if (interactee.Left < room.Min.X) target.X += room.Min.X - interactee.Left;
-            else if (interactee.Right > room.Max.X) target.X -= interactee.Right - room.Max.X;
+            var (left, right) = interactee.CarriedSpan();
+            if (left < room.Min.X) target.X += room.Min.X - left;
+            else if (right > room.Max.X) target.X -= right - room.Max.X;
         }
         float z = Node.Position.Z - depth - r;
         interactee.MoveTo(new Vector3(target.X, target.Y, z), lerpFunction, isLocal: false);
