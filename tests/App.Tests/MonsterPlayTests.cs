@@ -11,7 +11,7 @@ public class MonsterPlayTests
     private const int Settled = 140;
 
     [Fact]
-    public void A_monster_with_a_bag_rides_to_security_the_belt_carries_it_off_its_end_and_it_rides_back_with_the_bag_in_its_hand()
+    public void A_monster_with_a_bag_rides_to_security_stands_on_the_running_belt_and_rides_back_with_the_bag_in_its_hand()
     {
         using var play = new ScriptedPlay();
         play.Wait(Settled).Run();
@@ -54,23 +54,20 @@ public class MonsterPlayTests
         crunchy = Get<IOCharacter_Custom>(w, "Security/Crunchy");
         var belt = Get<IOConveyorBelt>(w, "Security/Belt");
         Assert.True(belt.isOn);
-        play.Drag(Middle(crunchy), new Vector2(belt.Left + 3f, belt.Top - 0.4f)).Wait(10);
-        w = play.Run();
-        crunchy = Get<IOCharacter_Custom>(w, "Security/Belt/Contents/Crunchy");
-        belt = Get<IOConveyorBelt>(w, "Security/Belt");
-        Assert.Same(belt, crunchy.Parent);
-        Assert.True(crunchy.Node.Position.Z > 0, "the monster rides at the drag depth");
-
-        // Carried to the end, it falls off behind the belt and lands on the floor's back line; a swipe
-        // follows it there.
-        play.Wait(700).SwipePixels(900, 500).Wait(200);
+        play.Drag(Middle(crunchy), new Vector2(belt.Left + 3f, belt.Top - 0.4f)).Wait(60);
         w = play.Run();
         crunchy = Get<IOCharacter_Custom>(w, "Security/Crunchy");
         belt = Get<IOConveyorBelt>(w, "Security/Belt");
-        Assert.Null(crunchy.Parent);
-        Assert.False(crunchy.IsMoving);
-        Assert.True(crunchy.Left > belt.Right, $"it fell at {crunchy.Left}, before the belt's end at {belt.Right}");
-        Assert.InRange(crunchy.Bottom, ActiveRoom(w).mainGround!.Bottom, ActiveRoom(w).mainGround!.Top + 0.6f);
+        // Monsters are not carried: it stands on the belt's bottom line, in front of it, and stays there.
+        Assert.NotSame(belt, crunchy.Parent);
+        Assert.DoesNotContain(crunchy, belt.Items);
+        Assert.Equal(belt.Bottom, crunchy.Bottom, 1);
+        Assert.True(crunchy.Node.Position.Z < belt.Node.Position.Z && crunchy.Node.Position.Z > 0, $"the monster stands at z {crunchy.Node.Position.Z}");
+        float standing = crunchy.Node.Position.X;
+        play.Wait(200);
+        w = play.Run();
+        crunchy = Get<IOCharacter_Custom>(w, "Security/Crunchy");
+        Assert.Equal(standing, crunchy.Node.Position.X, 2);
         Assert.Same(crunchy.rightHand, Get<IOBag>(w, "Security/Crunchy/RightHand/TrolleyCase").Parent);
 
         // Back to the elevator at the room's left end, carried along the window's left edge.

@@ -225,7 +225,7 @@ public class BeltTests
     }
 
     [Fact]
-    public void A_monster_let_go_over_the_belt_rides_it_at_the_belts_depth_and_falls_off_its_end_with_what_it_holds()
+    public void A_monster_let_go_over_the_belt_stands_on_its_bottom_line_in_front_of_it_without_riding_with_what_it_holds()
     {
         var (p, belt) = Make(true, [], Monster("Gobble", -5f, -4.8f), Of("props/bag-red", "Suitcase", 5f, -4.5f));
         var c = p.Get<IOCharacter_Custom>("Gobble");
@@ -233,45 +233,16 @@ public class BeltTests
         p.Carry(suitcase, At(c.leftHand!) + new Vector2(0, 0.9f));
         Assert.Same(c.leftHand, suitcase.Parent);
 
-        p.Carry(c, new Vector2(-2, -0.2f), settle: 20);
-        Assert.Same(belt, c.Parent);
-        Assert.Contains(c, belt.Items);
-        Assert.Equal(BeltZ - 0.01f, c.Node.Position.Z, 4);
-        Assert.Equal(Surface, c.Bottom, 2);
+        p.Carry(c, new Vector2(-2, -0.2f), settle: 40);
+        Assert.NotSame(belt, c.Parent);
+        Assert.DoesNotContain(c, belt.Items);
+        Assert.Equal(belt.Bottom, c.Bottom, 2);
+        Assert.Equal(BeltZ - 1.5f, c.Node.Position.Z, 4); // in front of the belt, not at the drag depth
         float x = c.Node.Position.X;
-        p.Rig.Step(60);
-        Assert.Equal(x + 0.6f, c.Node.Position.X, 2);
-
-        int frames = 0;
-        while (c.Parent == belt && frames++ < 1200) p.Rig.Step();
-        Assert.Null(c.Parent);
-        p.Rig.Step(200);
-        Assert.False(c.IsMoving);
-        Assert.True(c.Node.Position.Z > 0 && c.Node.Position.Z < 20, $"the monster rests at z {c.Node.Position.Z}");
+        p.Rig.Step(120);
+        Assert.Equal(x, c.Node.Position.X, 3);
         Assert.Same(c.leftHand, suitcase.Parent);
         Assert.Empty(p.Rig.Errors);
-    }
-
-    [Fact]
-    public void A_monster_set_on_the_belt_in_the_scene_rides_it_and_keeps_what_it_holds()
-    {
-        const string Rider = """
-            - name: Gulpy
-              template: characters/Gulpy
-              position: [-1, 1.6]
-              overrides:
-                LeftHand: { children: [ { name: Holdall, template: props/bag-green, position: [0, 0.2] } ] }
-            """;
-        var (p, belt) = Make(false, [.. Rider.Split('\n')]);
-        var gulpy = p.Find<IOCharacter_Custom>("Gulpy");
-        var holdall = p.Find<IOBag>("Holdall");
-        Assert.Equal([gulpy], belt.Items);
-        Assert.Same(belt, gulpy.Parent);
-        Assert.Same(gulpy.leftHand, holdall.Parent);
-        Assert.Same(gulpy.leftHand!.Node, holdall.Node.Parent);
-        p.Rig.Step(30);
-        Assert.Equal(Surface, gulpy.Bottom, 3);
-        Assert.Same(gulpy.leftHand, holdall.Parent);
     }
 
     /// <summary>A chair, as far as the belt can tell.</summary>

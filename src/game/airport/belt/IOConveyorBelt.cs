@@ -83,11 +83,11 @@ public class IOConveyorBelt : IObject
 
     /// <summary>
     /// A released object rides the belt: it becomes an item and glides in about ten frames onto the carrying
-    /// level, with the drop sound. A chair is stood on the belt instead.
+    /// level, with the drop sound. Monsters and chairs are not carried: they are stood on the belt instead.
     /// </summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
-        if (interactee.id == ID.CHAIR) return HandleAsTable(interactee);
+        if (interactee.id is ID.CHAIR or ID.CHARACTER) return HandleAsTable(interactee);
         AddIObject(interactee);
         var target = interactee.PositionAfterSettingBottom(level);
         interactee.MoveTo(target, LerpFunction.GetLerpFunction(EasingFunction.Linear, 0.1f, null), isLocal: false);
@@ -96,8 +96,9 @@ public class IOConveyorBelt : IObject
     }
 
     /// <summary>
-    /// Stands a chair whose bottom is above the belt's bottom edge on that edge, with a bounce, not carried
-    /// and just in front of the belt; a lower one is refused.
+    /// Stands a monster or chair whose bottom is above the belt's bottom edge on that edge, with a bounce, not
+    /// carried and just in front of the belt (not at the drag depth, in front of everything); a lower one is
+    /// refused.
     /// </summary>
     public bool HandleAsTable(IObject interactee)
     {
