@@ -109,7 +109,7 @@ public static class CharacterBench
         // Over the belt's middle, at the height a finger would let a monster go onto it.
         var over = new Vector3(a.Belt.Node.Position.X - 1f, a.Belt.Top - 1.2f, InteractiveSystem.DRAG_Z_ORDER);
         var data = new PointerEventData(0, a.Screen(grip));
-        int missed = 0, carried = 0;
+        int missed = 0, stood = 0, notStood = 0;
         var t = Measure.EachAfter(
             setup: () =>
             {
@@ -122,17 +122,20 @@ public static class CharacterBench
             timed: () => a.Room.OnPointerUp(data),
             after: () =>
             {
-                if (monster.Parent == a.Belt) carried++;
-                a.Belt.RemoveIObject(monster);
+                // Monsters are not carried: the belt stands it on its front edge, with a bounce under way.
+                if (monster.Parent != a.Belt && monster.IsMoving) stood++;
+                else notStood++;
+                monster.FinishMove();
+                if (monster.Parent == a.Belt) a.Belt.RemoveIObject(monster);
                 monster.Position = home;
             },
             count: 2000);
         var (us, bytes) = t;
-        bool ok = missed == 0 && carried > 0 && us < 20;
-        string note = missed > 0 || carried == 0
-            ? $"WRONG DROP: {missed} pick-ups missed, {carried} rides"
+        bool ok = missed == 0 && notStood == 0 && stood > 0 && us < 20;
+        string note = missed > 0 || notStood > 0 || stood == 0
+            ? $"WRONG DROP: {missed} pick-ups missed, {notStood} drops not stood on the belt"
             : $"median drop, {t.Spread} (2000 each); the belt found among {Overlaps(a, monster)} overlapping colliders of {a.World.Physics.Count}; " +
-              "the bytes are the glide onto the belt (its motion task)";
+              "the bytes are the bounce onto the belt's edge (its motion task)";
         return new Row("chars, drop a monster onto the belt", $"{Measure.Micros(us)}, {Measure.Bytes(bytes)} / drop", "< 20 µs", ok, note);
     }
 
