@@ -36,7 +36,7 @@ public sealed class World
         Random = new WorldRandom(seed);
         Tasks = new TaskScheduler(this);
         Physics = new PhysicsWorld(this);
-        Render = new RenderSystem(this);
+        Render = new RenderSystem();
         Audio = new AudioSystem(this);
         Input = new InputSystem(this);
         Screen = new ScreenInfo(screenWidth, screenHeight);
