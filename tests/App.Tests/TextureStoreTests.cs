@@ -112,8 +112,8 @@ public class TextureStoreTests
         var inColumns = tiled.Render(world);
         var inOne = whole.Render(world);
 
-        // 3000 px at scale 1 makes six columns of 512; the 800 px in view touch two to four of them.
-        Assert.InRange(tiled.Textures.RasterCount, 2, 4);
+        // 3000 px at scale 1 makes twelve columns of 256; the 800 px in view touch four to six of them.
+        Assert.InRange(tiled.Textures.RasterCount, 4, 6);
         Assert.True(tiled.Textures.RasterBytes < whole.Textures.RasterBytes, $"{tiled.Textures.RasterBytes} bytes in columns, {whole.Textures.RasterBytes} whole");
         // Stripe edges come out a shade apart where a column was rasterised on its own (the rasteriser's
         // smoothing is not quite the same away from the origin); a column a pixel off would be whole stripes.

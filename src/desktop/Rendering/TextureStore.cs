@@ -28,15 +28,13 @@ public abstract class TextureStore : IDisposable
     public const int MaxRasterSide = SvgRasterizer.MaxSide;
 
     /// <summary>Raster pixels across one column of a tiled picture.</summary>
-    public const int TileWidth = 512;
+    public const int TileWidth = 256;
 
     /// <summary>Pictures whose raster is wider than this are rasterised in columns (by default).</summary>
-    public const int TiledAbove = 2 * TileWidth;
+    public const int TiledAbove = 4 * TileWidth;
 
-    // Rasters made ahead of need at once, at most; they fill room below this share of the budget only,
-    // so what the budget frees is not made again at once.
+    // Rasters made ahead of need at once, at most.
     private const int AheadAtOnce = 2;
-    private const double AheadRoom = 0.75;
 
     private const int CheckerCells = 8, CheckerCellPixels = 8;
 
@@ -46,6 +44,8 @@ public abstract class TextureStore : IDisposable
     private readonly List<Texture> known = [];
     private readonly List<Slot> ahead = [];
     private readonly List<Slot> evictable = [];
+    private readonly List<Slot> waiting = [];
+    private readonly List<Task> works = [];
     private RasterTexture? checker;
     private Resources? tracked;
     private bool disposed;
@@ -64,7 +64,13 @@ public abstract class TextureStore : IDisposable
     public int TileWiderThan { get; set; } = TiledAbove;
 
     /// <summary>Bytes of rasters kept beyond which the least recently drawn are freed (made again when drawn).</summary>
-    public long MemoryBudget { get; set; } = 48L << 20;
+    public long MemoryBudget { get; set; } = 16L << 20;
+
+    /// <summary>
+    /// Bytes of rasters made ahead of need (beside those drawn) kept at most; they fill room below the
+    /// budget only, so what the budget frees is not made again at once.
+    /// </summary>
+    public long AheadBudget { get; set; } = 4L << 20;
 
     /// <summary>Bytes of the rasters kept now.</summary>
     public long RasterBytes { get; private set; }
@@ -194,9 +200,25 @@ public abstract class TextureStore : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         foreach (var s in wanted)
+        {
             if (s.Raster is null && !s.Failed) Start(s);
-        foreach (var s in wanted)
-            if (s.Work is not null) Finish(s);
+            if (s.Work is not null) waiting.Add(s);
+        }
+        // Uploaded in the order they are done, so each bitmap is freed while the others are still drawn.
+        while (waiting.Count > 0)
+        {
+            int done = waiting.FindIndex(static s => s.Work!.IsCompleted);
+            if (done < 0)
+            {
+                foreach (var s in waiting) works.Add(s.Work!);
+                Task.WaitAny([.. works]);
+                works.Clear();
+                continue;
+            }
+            var slot = waiting[done];
+            waiting.RemoveAt(done);
+            Finish(slot);
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = ahead.Count - 1; i >= 0; i--)
         {
@@ -327,7 +349,11 @@ public abstract class TextureStore : IDisposable
         if (disposed) return;
         if (RasterBytes > MemoryBudget) Evict();
         if (Frame < 2) return; // the first frame is drawn before anything else is started
-        long room = (long)(MemoryBudget * AheadRoom) - RasterBytes;
+        long drawn = 0, made = 0;
+        foreach (var e in entries.Values)
+            foreach (var s in e.Slots)
+                if (s.Raster is not null) (s.LastUsed == Frame ? ref drawn : ref made) += s.Bytes;
+        long room = Math.Min(AheadBudget - made, MemoryBudget * 3 / 4 - RasterBytes);
         for (int i = 0; i < ahead.Count; i++) room -= ahead[i].Width * (long)ahead[i].Entry.PixelHeight * 4;
         if (room <= 0 || ahead.Count >= AheadAtOnce) return;
         foreach (var s in wanted)
