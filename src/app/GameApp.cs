@@ -97,7 +97,12 @@ public static class GameApp
         try
         {
             if (!options.Headless || options.Screenshots.Count > 0) Desktop.Svg.SvgRasterizer.WarmUp();
-            if (!options.Headless) window = DesktopWindow.Create(world.Log);
+            if (!options.Headless)
+            {
+                window = DesktopWindow.Open(world, Title);
+                if (window is null) return Failed;
+                world.Input.AddSource(window.Mouse);
+            }
 
             // Scene files name the game's components by type; the game's assembly must be loaded to find them.
             _ = typeof(Core.Systems.InteractiveSystem).Assembly;
@@ -120,20 +125,7 @@ public static class GameApp
                 software.Textures.Track(resources);
             }
 
-            bool loaded;
-            if (window is not null)
-            {
-                // The scene loads on a worker while the window opens here (a window is the main thread's):
-                // neither touches what the other does until both are done.
-                var loading = Task.Run(() => world.LoadSceneNow(options.Scene));
-                bool opened = window.Open(Title);
-                loaded = loading.GetAwaiter().GetResult();
-                if (!opened) return Failed;
-                window.Attach(world);
-                world.Input.AddSource(window.Mouse);
-            }
-            else loaded = world.LoadSceneNow(options.Scene);
-            if (!loaded) return Failed; // the loader has said where and why
+            if (!world.LoadSceneNow(options.Scene)) return Failed; // the loader has said where and why
             int code = Loop(world, options, window, software);
             atEnd?.Invoke(world);
             return code;

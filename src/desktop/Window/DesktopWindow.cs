@@ -17,27 +17,25 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The window's size when it opens.</summary>
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    private World world = null!;
+    private readonly World world;
     private bool hadFocus;
     private bool windowPaused;
     private int targetFrameRate = -1;
     private bool disposed;
-    private bool opened;
 
-    private DesktopWindow(Log log)
+    private DesktopWindow(World world, RaylibAudioOutput? audio)
     {
-        Painter = new RaylibFramePainter(log);
+        this.world = world;
+        Painter = new RaylibFramePainter(world.Log);
+        Audio = audio;
         Mouse = new MouseInput();
-        this.log = log;
     }
-
-    private readonly Log log;
 
     /// <summary>Draws the world.</summary>
     public RaylibFramePainter Painter { get; }
 
     /// <summary>The sound output, or null when there is no audio device.</summary>
-    public RaylibAudioOutput? Audio { get; private set; }
+    public RaylibAudioOutput? Audio { get; }
 
     /// <summary>The mouse as a pointer source (the caller adds it to the world's input).</summary>
     public MouseInput Mouse { get; }
@@ -50,36 +48,16 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Opens the window at 60 frames per second and the audio device (silent after one log line when there
-    /// is none) and gives it <paramref name="world"/> to draw. Null, after a log line, when no window can be
-    /// opened (no display).
+    /// is none). Null, after a log line, when no window can be opened (no display).
     /// </summary>
     public static DesktopWindow? Open(World world, string title, int width = DefaultWidth, int height = DefaultHeight)
-    {
-        var window = Create(world.Log);
-        if (!window.Open(title, width, height)) return null;
-        window.Attach(world);
-        return window;
-    }
-
-    /// <summary>
-    /// A window not open yet: its painter can be handed the resources (and a scene loaded on another
-    /// thread meanwhile) before <see cref="Open(string, int, int)"/>, then <see cref="Attach"/>.
-    /// </summary>
-    public static DesktopWindow Create(Log log) => new(log);
-
-    /// <summary>
-    /// Opens the window at 60 frames per second and the audio device (silent after one log line when there
-    /// is none), touching no world, so a scene may be loading on another thread. False, after a log line,
-    /// when no window can be opened (no display).
-    /// </summary>
-    public bool Open(string title, int width = DefaultWidth, int height = DefaultHeight)
     {
         using (var probe = DisplayProbe.Open(out var reason))
         {
             if (probe is null)
             {
-                log.Error($"cannot open a window: {reason}; --headless runs without one");
-                return false;
+                world.Log.Error($"cannot open a window: {reason}; --headless runs without one");
+                return null;
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -87,24 +65,18 @@ public sealed class DesktopWindow : IDisposable
         }
         if (!Raylib.IsWindowReady())
         {
-            log.Error("cannot open a window; --headless runs without one");
-            return false;
+            world.Log.Error("cannot open a window; --headless runs without one");
+            return null;
         }
-        opened = true;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        Raylib.SetTargetFPS(60);
-        Audio = RaylibAudioOutput.Open(log);
-        return true;
-    }
-
-    /// <summary>Gives the open window the world it draws, plays and sizes.</summary>
-    public void Attach(World world)
-    {
-        this.world = world;
+        Raylib.SetTargetFPS(world.TargetFrameRate);
+        var audio = RaylibAudioOutput.Open(world.Log);
+        var window = new DesktopWindow(world, audio);
         world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
-        world.Audio.Output = Audio;
+        window.Painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
+        world.Audio.Output = audio;
+        return window;
     }
 
     /// <summary>Reads the window's state before a step: keys, size, pause.</summary>
@@ -172,9 +144,9 @@ public sealed class DesktopWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (world is not null && world.Audio.Output == Audio) world.Audio.Output = null;
+        if (world.Audio.Output == Audio) world.Audio.Output = null;
         Painter.Textures.Dispose();
         Audio?.Dispose();
-        if (opened) Raylib.CloseWindow();
+        Raylib.CloseWindow();
     }
 }

@@ -10,23 +10,8 @@ public sealed class AudioSystem
 
     internal AudioSystem(World world) => this.world = world;
 
-    // Loops sounding now, so an output attached later (the window opens while the scene loads) picks
-    // them up: a scene's music started as it loads is not lost.
-    private readonly Dictionary<int, (AudioClip Clip, float Volume)> loops = [];
-    private IAudioOutput? output;
-
-    /// <summary>The output; null plays nothing (headless runs and tests). A new one starts the loops sounding.</summary>
-    public IAudioOutput? Output
-    {
-        get => output;
-        set
-        {
-            if (output == value) return;
-            output = value;
-            if (value is null) return;
-            foreach (var (voice, (clip, volume)) in loops) value.Play(voice, clip, volume, loop: true);
-        }
-    }
+    /// <summary>The output; null plays nothing (headless runs and tests).</summary>
+    public IAudioOutput? Output { get; set; }
 
     /// <summary>Raised whenever a clip is started, with the source's node.</summary>
     public event Action<AudioClip, Node>? Started;
@@ -40,22 +25,12 @@ public sealed class AudioSystem
     {
         if (History.Count < 10_000) History.Add(clip.Name);
         Started?.Invoke(clip, node);
-        if (loop) loops[voice] = (clip, volume);
-        else loops.Remove(voice);
         Output?.Play(voice, clip, volume, loop);
     }
 
-    internal void OnStop(int voice)
-    {
-        loops.Remove(voice);
-        Output?.Stop(voice);
-    }
+    internal void OnStop(int voice) => Output?.Stop(voice);
 
-    internal void OnVolume(int voice, float volume)
-    {
-        if (loops.TryGetValue(voice, out var l)) loops[voice] = (l.Clip, volume);
-        Output?.SetVolume(voice, volume);
-    }
+    internal void OnVolume(int voice, float volume) => Output?.SetVolume(voice, volume);
 
     internal double Now => world.Time.Now;
 }
