@@ -10,7 +10,7 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Turns the game's textures into a backend's rasters, when they are first drawn. An SVG is rasterised
 /// at the scale it is drawn at, and again only when it is drawn more than a quarter larger than its raster
-/// (the window grew); a picture wider than <see cref="TiledAbove"/> raster pixels (a room's far wall) is
+/// (the window grew); a picture wider than <see cref="TileWiderThan"/> raster pixels (a room's far wall) is
 /// rasterised in columns of <see cref="TileWidth"/>, only those in view; pixel pictures upload as they are;
 /// a picture that cannot be drawn gets one log line and the checker.
 /// <para>A frame asks for what it draws (<see cref="Want"/>, <see cref="WantTile"/>), then
