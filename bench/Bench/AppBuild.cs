@@ -3,31 +3,43 @@ using System.Runtime.Loader;
 
 namespace Bench;
 
-/// <summary>The Release build of the app, made once per run and shared by the rows that need it.</summary>
+/// <summary>
+/// The Release builds of the app, and of the empty window the window rows are measured against, each made
+/// once per run and shared by the rows that need it.
+/// </summary>
 public static class AppBuild
 {
-    private static (string? Dir, string Why)? result;
+    private static (string? Dir, string Why)? app, emptyWindow;
 
     /// <summary>The app's build output folder, or null with the reason (no checkout, or the build failed).</summary>
     public static string? OutputDir(out string why)
     {
-        result ??= Build();
-        why = result.Value.Why;
-        return result.Value.Dir;
+        app ??= Build(["src", "app"], "SkyportPals.dll", "the app");
+        why = app.Value.Why;
+        return app.Value.Dir;
     }
 
-    private static (string?, string) Build()
+    /// <summary>The build output folder of bench/EmptyWindow, a bare Raylib-cs window, or null with the reason.</summary>
+    public static string? EmptyWindowDir(out string why)
+    {
+        emptyWindow ??= Build(["bench", "EmptyWindow"], "EmptyWindow.dll", "the empty window");
+        why = emptyWindow.Value.Why;
+        return emptyWindow.Value.Dir;
+    }
+
+    private static (string?, string) Build(string[] project, string dll, string what)
     {
         string? repo = Repository.Root();
         if (repo is null) return (null, "cannot find the repository (SkyportPals.slnx)");
-        var (code, log) = Startup.Exec("dotnet", ["build", Path.Combine(repo, "src", "app"), "-c", "Release", "--nologo", "-v", "quiet"],
+        string folder = Path.Combine([repo, .. project]);
+        var (code, log) = Startup.Exec("dotnet", ["build", folder, "-c", "Release", "--nologo", "-v", "quiet"],
             null, TimeSpan.FromMinutes(5));
-        string dir = Path.Combine(repo, "src", "app", "bin", "Release", "net10.0");
-        if (code != 0 || !File.Exists(Path.Combine(dir, "SkyportPals.dll")))
+        string dir = Path.Combine(folder, "bin", "Release", "net10.0");
+        if (code != 0 || !File.Exists(Path.Combine(dir, dll)))
         {
             string last = log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)) ?? "no output";
-            return (null, "the app did not build: " + last);
+            return (null, $"{what} did not build: {last}");
         }
         return (dir, "");
     }

@@ -10,16 +10,25 @@ public static class FrameStep
 {
     private const float Dt = 1f / 60f;
 
+    /// <summary>A prop's update, callable from outside the engine for the floor of the rows.</summary>
+    private abstract class Prop : Component
+    {
+        /// <summary>Runs the prop's update as the frame would.</summary>
+        public abstract void Tick();
+    }
+
     /// <summary>The update every prop runs: a little arithmetic, as a prop that checks its state would.</summary>
-    private sealed class Ticker : Component
+    private sealed class Ticker : Prop
     {
         public float phase;
 
         protected override void OnUpdate() => phase += Time.DeltaTime;
+
+        public override void Tick() => OnUpdate();
     }
 
     /// <summary>A prop that moves every frame, so its transform, bounds and drawing are redone.</summary>
-    private sealed class Bobber : Component
+    private sealed class Bobber : Prop
     {
         private Vector3 home;
         private float phase;
@@ -31,23 +40,54 @@ public static class FrameStep
             phase += Time.DeltaTime;
             Node.LocalPosition = home + new Vector3(0, 0.05f * MathF.Sin(phase * 3f), 0);
         }
+
+        public override void Tick() => OnUpdate();
     }
+
+    private const int Props = 2000;
+
+    // How many times the bare loop's time a frame may take: still, and with every prop moving.
+    private const double StillRatio = 3, MovingRatio = 5;
 
     public static IEnumerable<Row> Run()
     {
-        yield return Step("frame step, 2 000 props, all in view", 2000, withCamera: true, moving: false);
-        yield return Step("frame step, 2 000 props, none drawn (no camera)", 2000, withCamera: false, moving: false);
-        yield return Step("frame step, 2 000 props, all moving", 2000, withCamera: true, moving: true);
+        var (still, row, floor) = Step("frame step, 2 000 props, all in view", withCamera: true, moving: false);
+        yield return new Row("bare loop, 2 000 virtual calls", Measure.Micros(floor.Micros), "", null,
+            $"the floor of the frame rows: the same props' 2 000 updates called from an array, no engine; {floor.Spread}");
+        yield return row;
+        yield return Ratio("frame step, all in view / bare loop", still, floor, StillRatio);
+        yield return Step("frame step, 2 000 props, none drawn (no camera)", withCamera: false, moving: false).Row;
+        var (moving, movingRow, _) = Step("frame step, 2 000 props, all moving", withCamera: true, moving: true);
+        yield return movingRow;
+        yield return Ratio("frame step, all moving / bare loop", moving, floor, MovingRatio);
     }
 
-    private static Row Step(string name, int props, bool withCamera, bool moving)
+    private static Row Ratio(string name, Timing frame, Timing floor, double limit)
     {
-        var world = Build(props, withCamera, moving);
+        double ratio = frame.Micros / floor.Micros;
+        return new Row(name, $"{ratio:0.0}x", $"<= {limit:0}x", ratio <= limit,
+            $"{Measure.Micros(frame.Micros)} / {Measure.Micros(floor.Micros)}, both from this run");
+    }
+
+    /// <summary>
+    /// The frame's figure, and the floor beside it from the same world: its props' 2 000 updates called
+    /// one after another from a plain array (virtual calls on the very objects the frame updates).
+    /// </summary>
+    private static (Timing, Row Row, Timing Floor) Step(string name, bool withCamera, bool moving)
+    {
+        var world = Build(Props, withCamera, moving);
+        var props = new List<Prop>();
+        foreach (var root in world.Roots) root.GetComponentsInChildren(props);
+        var all = props.ToArray();
+        var floor = Measure.Each(() =>
+        {
+            foreach (var p in all) p.Tick();
+        }, count: 1000);
         var t = Measure.Each(() => world.Step(Dt), count: 1000);
         var (us, bytes) = t;
         bool ok = us < 100 && bytes == 0;
-        return new Row(name, $"{Measure.Micros(us)}, {Measure.Bytes(bytes)} / frame", "< 0.1 ms, 0 B / frame", ok,
-            $"median frame, {t.Spread} (1000 frames each); {world.Render.DrawList.ItemCount} sprites drawn, {world.Physics.Count} colliders");
+        return (t, new Row(name, $"{Measure.Micros(us)}, {Measure.Bytes(bytes)} / frame", "< 0.1 ms, 0 B / frame", ok,
+            $"median frame, {t.Spread} (1000 frames each); {world.Render.DrawList.ItemCount} sprites drawn, {world.Physics.Count} colliders"), floor);
     }
 
     /// <summary>A grid of props in front of one camera that sees them all.</summary>

@@ -5,11 +5,15 @@ namespace Bench;
 /// <summary>
 /// Start of the game to its first frame: the Release build of the app run with <c>--frames 1</c> in a
 /// window on a virtual X server, timed from just before the process starts to the moment its
-/// "first frame" log line arrives (to its exit when it prints no such line), and to its exit.
+/// "first frame" log line arrives (to its exit when it prints no such line), and to its exit; beside it
+/// the same for an empty Raylib-cs window (bench/EmptyWindow), the floor, runs taken in turn. Then the
+/// peak resident memory of each over 600 frames.
 /// </summary>
 public static class Startup
 {
     private const int Runs = 5;
+    private const int MemoryFrames = 600;
+    private const double FirstFrameRatio = 1.5, MemoryBudgetMb = 200;
 
     /// <summary>What the app logs once its first frame is drawn.</summary>
     public const string FirstFrameLine = "first frame";
@@ -30,17 +34,21 @@ public static class Startup
             yield return Row.Skipped(name, whyNot);
             yield break;
         }
-        var (runs, failure) = TimeRuns(Path.Combine(dir, AppName), ["--headless", "--frames", "1"], new Dictionary<string, string>());
+        var app = new Program(Path.Combine(dir, AppName), [], new Dictionary<string, string>());
+        var (runs, failure) = TimeRuns([app with { Args = ["--headless", "--frames", "1"] }]);
         if (failure is not null)
         {
             yield return Row.Skipped(name, failure);
             yield break;
         }
-        double exit = Measure.Median(runs.Select(r => r.ExitMs).ToArray());
+        double exit = Measure.Median(runs[0].Select(r => r.ExitMs).ToArray());
         yield return new Row(name, $"{exit:0} ms", "", null, $"median of {Runs}, to the process's exit; no budget, to compare with the window");
     }
 
     private static string AppName => OperatingSystem.IsWindows() ? "SkyportPals.exe" : "SkyportPals";
+
+    /// <summary>A program to run: the file, its arguments and extra environment.</summary>
+    private sealed record Program(string File, string[] Args, Dictionary<string, string> Env);
 
     private static IEnumerable<Row> Window()
     {
@@ -51,7 +59,7 @@ public static class Startup
             yield return Row.Skipped(name, whyNot);
             yield break;
         }
-        string exe = Path.Combine(dir, AppName);
+        string? emptyDir = AppBuild.EmptyWindowDir(out string whyNoFloor);
 
         using var display = VirtualDisplay.Start(out string? why);
         if (display is null && Environment.GetEnvironmentVariable("DISPLAY") is null)
@@ -61,7 +69,9 @@ public static class Startup
         }
         var env = new Dictionary<string, string>();
         if (display is not null) env["DISPLAY"] = display.Name;
-        var (runs, failure) = TimeRuns(exe, ["--frames", "1"], env);
+        var app = new Program(Path.Combine(dir, AppName), ["--frames", "1"], env);
+        var empty = emptyDir is null ? null : new Program(Path.Combine(emptyDir, "EmptyWindow"), ["--frames", "1"], env);
+        var (runs, failure) = TimeRuns(empty is null ? [app] : [app, empty]);
         if (failure is not null)
         {
             yield return Row.Skipped(name, failure);
@@ -69,20 +79,71 @@ public static class Startup
         }
         string where = display is not null ? "own Xvfb, started beforehand" : $"DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}";
         where += $"; the default scene, \"{DefaultScene(dir)}\"";
-        double exit = Measure.Median(runs.Select(r => r.ExitMs).ToArray());
-        if (runs.All(r => r.FirstFrameMs is not null))
-        {
-            double first = Measure.Median(runs.Select(r => r.FirstFrameMs!.Value).ToArray());
-            yield return new Row(name, $"{first:0} ms", "< 1 s", first < 1000,
-                $"median of {Runs}, to its \"{FirstFrameLine}\" log line; Release build, {where}");
-            yield return new Row("app start to exit, window", $"{exit:0} ms", "", null, "the same runs, to the process's exit");
-        }
-        else
+        double exit = Measure.Median(runs[0].Select(r => r.ExitMs).ToArray());
+        double? first = FirstFrame(runs[0]);
+        if (first is null)
         {
             yield return new Row("app start to exit, window (no first-frame line)", $"{exit:0} ms", "< 1 s", exit < 1000,
                 $"median of {Runs}; the app logged no \"{FirstFrameLine}\" line, so this includes shutting down; {where}");
+            yield break;
         }
+        yield return new Row(name, $"{first:0} ms", "< 1 s", first < 1000,
+            $"median of {Runs}, to its \"{FirstFrameLine}\" line; Release build, {where}");
+        if (empty is null) yield return Row.Skipped("empty Raylib-cs window, first frame", whyNoFloor);
+        else if (FirstFrame(runs[1]) is not { } floor)
+            yield return Row.Skipped("empty Raylib-cs window, first frame", "it logged no first-frame line");
+        else
+        {
+            yield return new Row("empty Raylib-cs window, first frame", $"{floor:0} ms", "", null,
+                $"the floor: bench/EmptyWindow at the game's size, median of {Runs} taken in turn with the app's");
+            double ratio = first.Value / floor;
+            yield return new Row("first frame, app / empty window", $"{ratio:0.00}x", $"<= {FirstFrameRatio}x", ratio <= FirstFrameRatio,
+                $"{first:0} ms / {floor:0} ms, both from this run");
+        }
+        yield return new Row("app start to exit, window", $"{exit:0} ms", "", null, "the same runs, to the process's exit");
+
+        foreach (var row in Memory(app with { Args = ["--frames", MemoryFrames.ToString()] },
+            empty is null ? null : empty with { Args = ["--frames", MemoryFrames.ToString()] }, whyNoFloor)) yield return row;
     }
+
+    // Peak resident memory of a whole run: VmHWM, which only ever grows, read every few milliseconds.
+    private static IEnumerable<Row> Memory(Program app, Program? empty, string whyNoFloor)
+    {
+        const string name = "peak memory, window, 600 frames";
+        if (!File.Exists("/proc/self/status"))
+        {
+            yield return Row.Skipped(name, "no /proc to read a process's peak memory from");
+            yield break;
+        }
+        var appPeak = PeakRun(app);
+        if (appPeak.Failure is not null)
+        {
+            yield return Row.Skipped(name, appPeak.Failure);
+            yield break;
+        }
+        double appMb = appPeak.PeakKb / 1024.0;
+        yield return new Row(name, $"{appMb:0} MB", $"< {MemoryBudgetMb:0} MB", appMb < MemoryBudgetMb,
+            $"peak resident set (VmHWM) of the app showing its first room for {MemoryFrames} frames");
+        if (empty is null)
+        {
+            yield return Row.Skipped("peak memory, empty window, 600 frames", whyNoFloor);
+            yield break;
+        }
+        var emptyPeak = PeakRun(empty);
+        if (emptyPeak.Failure is not null)
+        {
+            yield return Row.Skipped("peak memory, empty window, 600 frames", emptyPeak.Failure);
+            yield break;
+        }
+        double emptyMb = emptyPeak.PeakKb / 1024.0;
+        yield return new Row("peak memory, empty window, 600 frames", $"{emptyMb:0} MB", "", null,
+            "the floor: bench/EmptyWindow, the same frames (the graphics driver and the runtime are most of it)");
+        yield return new Row("peak memory, app / empty window", $"{appMb / emptyMb:0.00}x", "", null,
+            $"{appMb:0} MB / {emptyMb:0} MB, both from this run; the game's own share is {appMb - emptyMb:0} MB");
+    }
+
+    private static double? FirstFrame(List<(double ExitMs, double? FirstFrameMs)> runs) =>
+        runs.All(r => r.FirstFrameMs is not null) ? Measure.Median(runs.Select(r => r.FirstFrameMs!.Value).ToArray()) : null;
 
     /// <summary>The scene the app opens when none is named, read from its build.</summary>
     private static string DefaultScene(string dir)
@@ -92,18 +153,25 @@ public static class Startup
         return options?.GetField("DefaultScene")?.GetRawConstantValue() as string ?? "?";
     }
 
-    /// <summary>Runs the app <see cref="Runs"/> times with a data folder of its own.</summary>
-    private static (List<(double ExitMs, double? FirstFrameMs)> Runs, string? Failure) TimeRuns(string exe, string[] args, Dictionary<string, string> env)
+    /// <summary>
+    /// Runs each program <see cref="Runs"/> times, taking them in turn so that a busy spell of the machine
+    /// falls on all alike; the app gets a data folder of its own.
+    /// </summary>
+    private static (List<(double ExitMs, double? FirstFrameMs)>[] Runs, string? Failure) TimeRuns(Program[] programs)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "skyport-bench-" + Environment.ProcessId);
-        var runs = new List<(double, double?)>();
+        string dataDir = DataDir();
+        var runs = programs.Select(_ => new List<(double, double?)>()).ToArray();
         try
         {
             for (int i = 0; i < Runs; i++)
             {
-                var (code, output, exitMs, firstMs) = Timed(exe, [.. args, "--data-dir", dataDir], env, TimeSpan.FromMinutes(1), Repository.Root());
-                if (code != 0) return (runs, $"the app exited with {code}: {LastLine(output)}");
-                runs.Add((exitMs, firstMs));
+                for (int p = 0; p < programs.Length; p++)
+                {
+                    var program = programs[p];
+                    var (code, output, exitMs, firstMs) = Timed(program.File, WithData(program, dataDir), program.Env, TimeSpan.FromMinutes(1), Repository.Root());
+                    if (code != 0) return (runs, $"{Path.GetFileName(program.File)} exited with {code}: {LastLine(output)}");
+                    runs[p].Add((exitMs, firstMs));
+                }
             }
             return (runs, null);
         }
@@ -111,6 +179,68 @@ public static class Startup
         {
             TryDelete(dataDir);
         }
+    }
+
+    private static string DataDir() => Path.Combine(Path.GetTempPath(), "skyport-bench-" + Environment.ProcessId);
+
+    // Only the app takes a data folder.
+    private static string[] WithData(Program program, string dataDir) =>
+        Path.GetFileNameWithoutExtension(program.File) == "SkyportPals" ? [.. program.Args, "--data-dir", dataDir] : program.Args;
+
+    /// <summary>Runs a program to its end, reading its peak resident memory (kB) as it goes.</summary>
+    private static (long PeakKb, string? Failure) PeakRun(Program program)
+    {
+        string dataDir = DataDir();
+        try
+        {
+            var info = new ProcessStartInfo(program.File)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = Repository.Root() ?? Environment.CurrentDirectory,
+            };
+            foreach (var a in WithData(program, dataDir)) info.ArgumentList.Add(a);
+            foreach (var (k, v) in program.Env) info.Environment[k] = v;
+            var output = new System.Text.StringBuilder();
+            using var p = new Process { StartInfo = info };
+            p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            long peak = 0;
+            var watch = Stopwatch.StartNew();
+            string status = $"/proc/{p.Id}/status";
+            while (!p.WaitForExit(5))
+            {
+                peak = Math.Max(peak, ReadPeakKb(status));
+                if (watch.Elapsed > TimeSpan.FromMinutes(2))
+                {
+                    p.Kill(entireProcessTree: true);
+                    return (peak, "killed after 2 minutes");
+                }
+            }
+            p.WaitForExit();
+            if (p.ExitCode != 0) lock (output) return (peak, $"{Path.GetFileName(program.File)} exited with {p.ExitCode}: {LastLine(output.ToString())}");
+            return peak > 0 ? (peak, null) : (0, "the process ended before its memory could be read");
+        }
+        finally
+        {
+            TryDelete(dataDir);
+        }
+    }
+
+    private static long ReadPeakKb(string statusFile)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(statusFile))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal) &&
+                    long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), out long kb)) return kb;
+        }
+        catch (IOException) { } // it has just ended
+        catch (UnauthorizedAccessException) { }
+        return 0;
     }
 
     private static string LastLine(string text) =>

@@ -37,7 +37,7 @@ public sealed class SkiaFrameRenderer : FramePainter, IDisposable
     }
 
     /// <inheritdoc/>
-    protected override void BeginFrame(int screenWidth, int screenHeight)
+    protected override void BeginFrame(int screenWidth, int screenHeight, bool clear)
     {
         if (target is null || target.Width != screenWidth || target.Height != screenHeight)
         {
@@ -47,7 +47,7 @@ public sealed class SkiaFrameRenderer : FramePainter, IDisposable
             canvas = new SKCanvas(target);
         }
         canvas!.ResetMatrix();
-        canvas.Clear(SKColors.Black);
+        if (clear) canvas.Clear(SKColors.Black);
     }
 
     /// <inheritdoc/>
@@ -89,6 +89,25 @@ public sealed class SkiaFrameRenderer : FramePainter, IDisposable
         float u0 = MathF.Min(quad.UvTopLeft.X, quad.UvBottomRight.X), u1 = MathF.Max(quad.UvTopLeft.X, quad.UvBottomRight.X);
         float v0 = MathF.Min(quad.UvTopLeft.Y, quad.UvBottomRight.Y), v1 = MathF.Max(quad.UvTopLeft.Y, quad.UvBottomRight.Y);
         var rect = new SKRect(u0 * raster.PixelWidth, v0 * raster.PixelHeight, u1 * raster.PixelWidth, v1 * raster.PixelHeight);
+
+        if (quad.IsSlice)
+        {
+            // A column of a picture drawn in columns meets the next one edge to edge, at the very same
+            // corners: filled as that outline, unsmoothed, each pixel of the join is drawn by one of them.
+            using var columnShader = image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear, full);
+            using var column = new SKPaint { Shader = columnShader, IsAntialias = false };
+            if (tint != Color.White) column.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(tint), SKBlendMode.Modulate);
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(quad.TopLeft.X, quad.TopLeft.Y);
+            builder.LineTo(quad.BottomLeft.X, quad.BottomLeft.Y);
+            builder.LineTo(quad.BottomRight.X, quad.BottomRight.Y);
+            builder.LineTo(quad.TopRight.X, quad.TopRight.Y);
+            builder.Close();
+            using var outline = builder.Detach();
+            c.DrawPath(outline, column);
+            column.ColorFilter?.Dispose();
+            return;
+        }
 
         using var shader = image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear);
         using var paint = new SKPaint { Shader = shader, IsAntialias = true };

@@ -7,7 +7,9 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Walks a frame's draw list and hands each backend ready-made window-pixel geometry, so the window and
 /// the software renderer share every bit of the world-to-screen arithmetic and differ only in how they
-/// put pixels down. Passes clear their rectangle when asked and clip their items to it.
+/// put pixels down. Passes clear their rectangle when asked and clip their items to it; the target is
+/// cleared to black first only where no pass clears it. The list is walked twice: once to ask the
+/// texture store for every raster the frame shows (so that all missing ones are made at once), then to draw.
 /// </summary>
 public abstract class FramePainter
 {
@@ -26,9 +28,17 @@ public abstract class FramePainter
     public void Paint(DrawList list, int screenWidth, int screenHeight)
     {
         UpdateBaseScale(list, screenHeight);
-        Textures.UploadReady();
+        Textures.BeginFrame();
         Textures.Text.BeginFrame();
-        BeginFrame(screenWidth, screenHeight);
+        foreach (ref readonly var pass in list.Passes)
+        {
+            var view = new ViewMapping(pass, screenHeight);
+            foreach (ref readonly var item in list.ItemsOf(pass))
+                if (item.Kind is not (DrawKind.Line or DrawKind.Text)) VisitQuad(view, item, draw: false);
+        }
+        Textures.Realize();
+
+        BeginFrame(screenWidth, screenHeight, clear: !CoveredByFirstPass(list, screenWidth, screenHeight));
         var all = list.LinePoints;
         foreach (ref readonly var pass in list.Passes)
         {
@@ -38,11 +48,22 @@ public abstract class FramePainter
             {
                 if (item.Kind == DrawKind.Line) PaintLine(view, item, all);
                 else if (item.Kind == DrawKind.Text) PaintText(view, item);
-                else PaintQuad(view, item);
+                else VisitQuad(view, item, draw: true);
             }
             EndPass();
         }
         EndFrame();
+        Textures.EndFrame();
+    }
+
+    // Clearing the whole target and then the first camera's whole view is the same pixels twice.
+    private static bool CoveredByFirstPass(DrawList list, int screenWidth, int screenHeight)
+    {
+        if (list.PassCount == 0) return false;
+        ref readonly var first = ref list.Passes[0];
+        if (!first.Clear || first.Background.A < 1) return false;
+        var r = new ViewMapping(first, screenHeight).ScissorRect;
+        return r.X <= 0.5f && r.Y <= 0.5f && r.X + r.Z >= screenWidth - 0.5f && r.Y + r.W >= screenHeight - 0.5f;
     }
 
     private void UpdateBaseScale(DrawList list, int screenHeight)
@@ -56,20 +77,44 @@ public abstract class FramePainter
         if (best > 0) Textures.BaseScale = best;
     }
 
-    private void PaintQuad(in ViewMapping view, in DrawItem item)
+    // Asks for (draw false) or draws (draw true) one sprite or quad item.
+    private void VisitQuad(in ViewMapping view, in DrawItem item, bool draw)
     {
         if (item.Color.A <= 0) return;
         if (item.Texture is null)
         {
+            if (!draw) return;
             // A plain coloured rectangle: any source rectangle with area will do.
             var plain = item;
             plain.Uv = new RectF(0, 0, 1, 1);
             if (TexturedQuad.TryBuild(view, plain, Vector2.One, out var solid)) DrawQuad(null, solid, item.Color);
             return;
         }
-        var raster = Textures.Get(item.Texture, TexturedQuad.DrawnScale(view, item));
-        if (TexturedQuad.TryBuild(view, item, TextureStore.UvFor(item.Texture, raster), out var quad))
-            DrawQuad(raster, quad, item.Color);
+        var entry = Textures.Want(item.Texture, TexturedQuad.DrawnScale(view, item));
+        if (!entry.Tiled)
+        {
+            if (!draw) return;
+            var raster = Textures.RasterOf(entry);
+            if (TexturedQuad.TryBuild(view, item, TextureStore.UvFor(item.Texture, raster), out var quad))
+                DrawQuad(raster, quad, item.Color);
+            return;
+        }
+        // In columns: texture coordinates run 0..1 over the whole raster, and each column in view is its
+        // own slice of the quad.
+        var uvPerSource = new Vector2(entry.Scale / entry.PixelWidth, entry.Scale / entry.PixelHeight);
+        if (!TexturedQuad.TryBuild(view, item, uvPerSource, out var whole)) return;
+        float width = entry.PixelWidth;
+        var clip = view.ScissorRect;
+        for (int c = 0; c < entry.Columns; c++)
+        {
+            var (ownFrom, ownTo) = entry.ColumnSpan(c);
+            var (from, w) = entry.ColumnRaster(c);
+            if (!whole.TrySlice(ownFrom / width, ownTo / width, from / width, width / w, out var slice)) continue;
+            var box = slice.ScreenBox;
+            if (box.X >= clip.X + clip.Z || box.X + box.Z <= clip.X || box.Y >= clip.Y + clip.W || box.Y + box.W <= clip.Y) continue;
+            if (!draw) Textures.WantTile(entry, c);
+            else DrawQuad(Textures.RasterOf(entry, c), slice, item.Color);
+        }
     }
 
     // A text block: its raster, drawn at the size it is shown, laid over the item's box with the glyphs'
@@ -107,13 +152,16 @@ public abstract class FramePainter
         DrawLine(linePoints.AsSpan(0, item.LineCount), width, item.Color);
     }
 
-    /// <summary>Starts a frame: the target is cleared to black.</summary>
-    protected abstract void BeginFrame(int screenWidth, int screenHeight);
+    /// <summary>Starts a frame; the target is cleared to black when <paramref name="clear"/> (the first pass does not cover it).</summary>
+    protected abstract void BeginFrame(int screenWidth, int screenHeight, bool clear);
 
     /// <summary>Starts a pass clipped to <paramref name="scissor"/> (top-down x, y, width, height), cleared when a colour is given.</summary>
     protected abstract void BeginPass(Vector4 scissor, Color? clear);
 
-    /// <summary>Draws a textured (or, with no raster, plain) quad tinted by <paramref name="tint"/>.</summary>
+    /// <summary>
+    /// Draws a textured (or, with no raster, plain) quad tinted by <paramref name="tint"/>. A raster that is
+    /// <see cref="RasterTexture.Opaque"/> under an opaque tint may be drawn without blending.
+    /// </summary>
     protected abstract void DrawQuad(RasterTexture? raster, in TexturedQuad quad, Color tint);
 
     /// <summary>Draws a thick line strip through window points.</summary>

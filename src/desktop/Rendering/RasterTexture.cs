@@ -40,4 +40,7 @@ public sealed class RasterTexture
 
     /// <summary>True for the shared checker, which one texture must not release.</summary>
     internal bool Shared { get; }
+
+    /// <summary>True when every pixel is opaque, so it may be drawn without blending.</summary>
+    public bool Opaque { get; init; }
 }

@@ -8,11 +8,16 @@ using Texture = Platform.Render.Texture;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Turns the game's textures into a backend's rasters. An SVG is rasterised once, at the scale it is
-/// drawn at, and again only when it is drawn more than a quarter larger than its raster (the window
-/// grew); pixel pictures upload as they are; a picture that cannot be drawn gets one log line and the
-/// checker. The raster is kept in <see cref="Texture.BackendHandle"/>. Tracked textures are rasterised
-/// on worker threads as they load and uploaded (on the drawing thread) when first drawn or once ready.
+/// Turns the game's textures into a backend's rasters, when they are first drawn. An SVG is rasterised
+/// at the scale it is drawn at, and again only when it is drawn more than a quarter larger than its raster
+/// (the window grew); a picture wider than <see cref="TileWiderThan"/> raster pixels (a room's far wall) is
+/// rasterised in columns of <see cref="TileWidth"/>, only those in view; pixel pictures upload as they are;
+/// a picture that cannot be drawn gets one log line and the checker.
+/// <para>A frame asks for what it draws (<see cref="Want"/>, <see cref="WantTile"/>), then
+/// <see cref="Realize"/> rasterises all that is missing at once on worker threads and uploads it, and
+/// <see cref="EndFrame"/> frees the least recently drawn rasters beyond <see cref="MemoryBudget"/> and
+/// starts a few rasters the next frames may want (the columns beside those in view, pictures not yet
+/// drawn) while there is room.</para>
 /// </summary>
 public abstract class TextureStore : IDisposable
 {
@@ -20,24 +25,37 @@ public abstract class TextureStore : IDisposable
     public const float GrowthBeforeRedraw = 1.25f;
 
     /// <summary>No raster side grows past this (the rasteriser's own limit).</summary>
-    public const int MaxRasterSide = 8192;
+    public const int MaxRasterSide = SvgRasterizer.MaxSide;
+
+    /// <summary>Raster pixels across one column of a tiled picture.</summary>
+    public const int TileWidth = 256;
+
+    /// <summary>Pictures whose raster is wider than this are rasterised in columns (by default).</summary>
+    public const int TiledAbove = 4 * TileWidth;
+
+    // Rasters made ahead of need at once, at most.
+    private const int AheadAtOnce = 2;
 
     private const int CheckerCells = 8, CheckerCellPixels = 8;
 
     private readonly Log log;
-    private readonly List<RasterTexture> owned = [];
+    private readonly Dictionary<Texture, Entry> entries = [];
+    private readonly List<Slot> wanted = [];
+    private readonly List<Texture> known = [];
+    private readonly List<Slot> ahead = [];
+    private readonly List<Slot> evictable = [];
+    private readonly List<Slot> waiting = [];
+    private readonly List<Task> works = [];
     private RasterTexture? checker;
     private Resources? tracked;
     private bool disposed;
-    // Rasters being drawn on worker threads, with the scale each was asked at.
-    private readonly Dictionary<Texture, (Task<(SKBitmap? Bitmap, string? Error)> Work, float Scale)> pending = [];
-    private readonly List<Texture> ready = [];
+    private int nextKnown;
 
     /// <summary>Creates a store writing its complaints to <paramref name="log"/>.</summary>
     protected TextureStore(Log log) => this.log = log;
 
     /// <summary>
-    /// Raster pixels per source pixel for a picture seen for the first time: the main camera's screen
+    /// Raster pixels per source pixel for a picture made ahead of being drawn: the main camera's screen
     /// pixels per world unit over the 100 source pixels a sprite has per unit (0.72 at 720 pixels high).
     /// </summary>
     public float BaseScale { get; set; } = 0.72f;
@@ -47,117 +65,368 @@ public abstract class TextureStore : IDisposable
 
     private TextRasters? text;
 
-    /// <summary>Rasters made so far (re-rasterising counts again); for diagnostics and tests.</summary>
-    public int RasterCount { get; private set; }
+    /// <summary>Pictures whose raster is wider than this many pixels are rasterised in columns.</summary>
+    public int TileWiderThan { get; set; } = TiledAbove;
+
+    /// <summary>Bytes of rasters kept beyond which the least recently drawn are freed (made again when drawn).</summary>
+    public long MemoryBudget { get; set; } = 16L << 20;
 
     /// <summary>
-    /// Rasterises every texture the resources have loaded, and each new one as it arrives: SVGs on worker
-    /// threads (a scene's pictures then take about as long as its largest, and the first frame waits only
-    /// for those it shows), anything else at once.
+    /// Bytes of rasters made ahead of need (beside those drawn) kept at most; they fill room below the
+    /// budget only, so what the budget frees is not made again at once.
+    /// </summary>
+    public long AheadBudget { get; set; } = 4L << 20;
+
+    /// <summary>Bytes of the rasters kept now.</summary>
+    public long RasterBytes { get; private set; }
+
+    /// <summary>Rasters made so far (a column counts as one; making one again counts again); for diagnostics and tests.</summary>
+    public int RasterCount { get; private set; }
+
+    /// <summary>Frames begun (<see cref="BeginFrame"/>).</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>
+    /// Knows every texture the resources load, from now on: the big pictures' SVGs are read on worker
+    /// threads as they arrive (so the first frame only rasterises the columns it shows), and after the
+    /// first frame the others are made ahead of need while there is room in the budget.
     /// </summary>
     public void Track(Resources resources)
     {
         if (tracked == resources) return;
         tracked = resources;
         resources.TextureLoaded += OnTextureLoaded;
-        foreach (var t in resources.LoadedTextures.ToArray()) Prepare(t, BaseScale);
+        foreach (var t in resources.LoadedTextures.ToArray()) OnTextureLoaded(t);
     }
 
     private void OnTextureLoaded(Texture texture)
     {
-        if (!disposed) Prepare(texture, BaseScale);
+        if (disposed) return;
+        known.Add(texture);
+        if (IsSvg(texture) && FittedWidth(texture, BaseScale) > TileWiderThan) EntryOf(texture).StartParse();
     }
 
-    private void Prepare(Texture texture, float scale)
+    private static bool IsSvg(Texture t) => t.Pixels is null && t.SvgText is not null && !t.IsPlaceholder && Math.Max(t.Width, t.Height) > 0;
+
+    private Entry EntryOf(Texture texture)
     {
-        if (texture.BackendHandle is RasterTexture r && r.Owner == this || pending.ContainsKey(texture)) return;
-        if (texture.Pixels is not null || texture.SvgText is not { } svg || texture.IsPlaceholder || Math.Max(texture.Width, texture.Height) <= 0)
-        {
-            Get(texture, scale); // nothing to draw, or nothing worth a thread
-            return;
-        }
-        float fitted = FitScale(texture, Math.Max(scale, 0.01f));
-        pending[texture] = (Task.Run(() =>
-        {
-            var bitmap = SvgRasterizer.Rasterize(svg, fitted, out var error);
-            return (bitmap, error);
-        }), fitted);
+        if (!entries.TryGetValue(texture, out var e)) entries[texture] = e = new Entry(texture);
+        return e;
+    }
+
+    /// <summary>Starts a frame's asking.</summary>
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Frame++;
+        wanted.Clear();
     }
 
     /// <summary>
-    /// Uploads rasters the workers have finished, without waiting for the others, for about
-    /// <paramref name="budgetMs"/> milliseconds (at least one), so a room's worth arriving at once does
-    /// not stall a frame. A picture drawn before its turn is uploaded when it is drawn.
+    /// Says that <paramref name="texture"/> is drawn this frame at <paramref name="drawnScale"/> and returns
+    /// its entry: a tiled one then wants the columns in view (<see cref="WantTile"/>), any other has its
+    /// whole raster made by <see cref="Realize"/>.
     /// </summary>
-    public void UploadReady(double budgetMs = 3)
+    public Entry Want(Texture texture, float drawnScale)
     {
-        if (pending.Count == 0) return;
-        foreach (var (texture, p) in pending)
-            if (p.Work.IsCompleted) ready.Add(texture);
+        var e = EntryOf(texture);
+        if (!e.Sized) Size(e, drawnScale);
+        else if (e.CanGrow && drawnScale > e.Scale * GrowthBeforeRedraw)
+        {
+            float bigger = FitScale(texture, drawnScale);
+            if (bigger > e.Scale) Resize(e, bigger, whole: false);
+        }
+        if (!e.Tiled) Use(e.Slots[0]);
+        return e;
+    }
+
+    /// <summary>Says that column <paramref name="column"/> of a tiled entry is drawn this frame.</summary>
+    public void WantTile(Entry entry, int column) => Use(entry.Slots[column]);
+
+    private void Use(Slot s)
+    {
+        if (s.LastUsed == Frame) return;
+        s.LastUsed = Frame;
+        wanted.Add(s);
+    }
+
+    // The first size of an entry: what kind of raster it gets, at what scale, in how many columns.
+    private void Size(Entry e, float drawnScale)
+    {
+        var t = e.Texture;
+        e.Sized = true;
+        if (t.Pixels is not null || !IsSvg(t))
+        {
+            e.CanGrow = false;
+            e.Slots = [new Slot(e, 0, 0, 0)];
+            return;
+        }
+        e.CanGrow = true;
+        Layout(e, FitScale(t, Math.Max(drawnScale, 0.01f)), whole: false);
+    }
+
+    private void Resize(Entry e, float scale, bool whole)
+    {
+        foreach (var s in e.Slots) Drop(s);
+        Layout(e, scale, whole);
+    }
+
+    // Cuts the entry's raster at a scale into its slots: one, or columns when wide (and not asked whole).
+    private void Layout(Entry e, float scale, bool whole)
+    {
+        var t = e.Texture;
+        e.Scale = scale;
+        e.PixelWidth = (int)MathF.Ceiling(t.Width * scale - 0.001f);
+        e.PixelHeight = (int)MathF.Ceiling(t.Height * scale - 0.001f);
+        e.Tiled = !whole && e.PixelWidth > TileWiderThan;
+        if (!e.Tiled)
+        {
+            e.Slots = [new Slot(e, 0, 0, e.PixelWidth)];
+            return;
+        }
+        int columns = (e.PixelWidth + TileWidth - 1) / TileWidth;
+        e.Slots = new Slot[columns];
+        for (int i = 0; i < columns; i++)
+        {
+            int x0 = i * TileWidth, x1 = Math.Min(e.PixelWidth, x0 + TileWidth);
+            // A pixel more on each inner side, so that filtering at a column's edge reads its neighbour's
+            // pixel as it would in the whole raster.
+            int from = Math.Max(0, x0 - 1), to = Math.Min(e.PixelWidth, x1 + 1);
+            e.Slots[i] = new Slot(e, i, from, to - from) { OwnFrom = x0, OwnTo = x1 };
+        }
+    }
+
+    /// <summary>
+    /// Makes every raster this frame wants and does not have: all at once on worker threads, then
+    /// uploaded here. Rasters made ahead of need that are done are uploaded too, for about
+    /// <paramref name="aheadBudgetMs"/> milliseconds.
+    /// </summary>
+    public void Realize(double aheadBudgetMs = 3)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        foreach (var s in wanted)
+        {
+            if (s.Raster is null && !s.Failed) Start(s);
+            if (s.Work is not null) waiting.Add(s);
+        }
+        // Uploaded in the order they are done, so each bitmap is freed while the others are still drawn.
+        while (waiting.Count > 0)
+        {
+            int done = waiting.FindIndex(static s => s.Work!.IsCompleted);
+            if (done < 0)
+            {
+                foreach (var s in waiting) works.Add(s.Work!);
+                Task.WaitAny([.. works]);
+                works.Clear();
+                continue;
+            }
+            var slot = waiting[done];
+            waiting.RemoveAt(done);
+            Finish(slot);
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var texture in ready)
+        for (int i = ahead.Count - 1; i >= 0; i--)
         {
-            Finish(texture);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+            var s = ahead[i];
+            if (s.Work is null)
+            {
+                ahead.RemoveAt(i);
+                continue;
+            }
+            if (!s.Work.IsCompleted || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= aheadBudgetMs) continue;
+            ahead.RemoveAt(i);
+            Finish(s);
         }
-        ready.Clear();
     }
 
-    /// <summary>Waits for every raster still being drawn and uploads it.</summary>
-    public void FinishAll()
+    // Starts a slot's raster on a worker (pixel pictures and failures are done at once, here).
+    private void Start(Slot s)
     {
-        foreach (var texture in pending.Keys.ToArray()) Finish(texture);
-    }
-
-    // Uploads a worker's raster (or the checker, after a log line, when it failed).
-    private RasterTexture Finish(Texture texture)
-    {
-        pending.Remove(texture, out var p);
-        var (bitmap, error) = p.Work.GetAwaiter().GetResult();
-        RasterTexture? made = null;
-        if (bitmap is null) Fail(texture, error ?? "unknown error");
-        else
+        if (s.Work is not null) return;
+        var e = s.Entry;
+        var t = e.Texture;
+        if (t.Pixels is { } pixels)
         {
-            using (bitmap) made = Upload(texture, bitmap, p.Scale, quiet: false);
+            Keep(s, FromPixels(t, pixels));
+            return;
         }
-        made ??= Checker();
-        texture.BackendHandle = made;
-        return made;
+        if (!IsSvg(t))
+        {
+            if (t.SvgText is not null && !t.IsPlaceholder) Fail(t, "it has no size");
+            s.Failed = true;
+            return;
+        }
+        float scale = e.Scale;
+        if (!e.Tiled)
+        {
+            string svg = t.SvgText!;
+            s.Work = Task.Run(() => Rasterized(SvgRasterizer.Rasterize(svg, scale, out var error), error));
+            return;
+        }
+        int from = s.From, width = s.Width;
+        s.Work = e.StartParse().ContinueWith(p => p.Result.Picture is { } picture
+            ? Rasterized(SvgRasterizer.Render(picture, scale, from, width, out var error), error)
+            : (null, false, p.Result.Error), System.Threading.Tasks.TaskScheduler.Default);
     }
 
-    /// <summary>The raster of a texture drawn at <paramref name="drawnScale"/>, made or remade as needed.</summary>
+    private static (SKBitmap?, bool, string?) Rasterized(SKBitmap? bitmap, string? error) =>
+        (bitmap, bitmap is not null && SvgRasterizer.IsOpaque(bitmap), error);
+
+    // Waits for a slot's worker and uploads what it made (or, after a log line, settles on the checker).
+    private void Finish(Slot s)
+    {
+        var work = s.Work!;
+        s.Work = null;
+        var (bitmap, opaque, error) = work.GetAwaiter().GetResult();
+        if (s.Entry.Slots.Length <= s.Column || s.Entry.Slots[s.Column] != s)
+        {
+            bitmap?.Dispose(); // the entry was laid out again meanwhile
+            return;
+        }
+        if (bitmap is null)
+        {
+            if (!s.Entry.Complained) Fail(s.Entry.Texture, error ?? "unknown error");
+            s.Entry.Complained = true;
+            s.Failed = true;
+            return;
+        }
+        using (bitmap)
+        {
+            if (!TryUpload(s.Entry.Texture, bitmap, out var native))
+            {
+                s.Failed = true;
+                return;
+            }
+            var e = s.Entry;
+            var uv = new Vector2(e.Scale / bitmap.Width, e.Scale / bitmap.Height);
+            Keep(s, new RasterTexture(this, native, bitmap.Width, bitmap.Height, e.Scale, uv, canGrow: e.CanGrow, shared: false) { Opaque = opaque });
+        }
+    }
+
+    private void Keep(Slot s, RasterTexture? r)
+    {
+        if (r is null)
+        {
+            s.Failed = true;
+            return;
+        }
+        s.Raster = r;
+        s.Bytes = (long)r.PixelWidth * r.PixelHeight * 4;
+        RasterBytes += s.Bytes;
+    }
+
+    /// <summary>
+    /// The raster to draw a non-tiled entry (or one column of a tiled one) with, after <see cref="Realize"/>:
+    /// its own, or the checker when it could not be made.
+    /// </summary>
+    public RasterTexture RasterOf(Entry entry, int column = 0)
+    {
+        var s = entry.Slots[column];
+        if (s.Raster is not null) return s.Raster;
+        if (s.Work is not null) Finish(s); // asked for without being wanted first
+        else if (!s.Failed) { Start(s); if (s.Work is not null) Finish(s); }
+        return s.Raster ?? Checker();
+    }
+
+    /// <summary>The whole raster of a texture drawn at <paramref name="drawnScale"/>, made or remade as needed (never in columns).</summary>
     public RasterTexture Get(Texture texture, float drawnScale)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (pending.ContainsKey(texture)) Finish(texture);
-        if (texture.BackendHandle is RasterTexture r && r.Owner == this)
+        var e = EntryOf(texture);
+        if (!e.Sized) Size(e, drawnScale);
+        if (e.Tiled) Resize(e, e.Scale, whole: true);
+        else if (e.CanGrow && drawnScale > e.Scale * GrowthBeforeRedraw)
         {
-            if (!r.CanGrow || !(drawnScale > r.Scale * GrowthBeforeRedraw)) return r;
-            var bigger = Rasterize(texture, drawnScale, quiet: true);
-            if (bigger is null)
-            {
-                r.CanGrow = false; // keep the sharpest we managed
-                return r;
-            }
-            Release(r);
-            texture.BackendHandle = bigger;
-            return bigger;
+            float bigger = FitScale(texture, drawnScale);
+            if (bigger > e.Scale) Resize(e, bigger, whole: true);
         }
-        var made = Rasterize(texture, Math.Max(drawnScale, 0.01f), quiet: false) ?? Checker();
-        texture.BackendHandle = made;
-        return made;
+        e.Slots[0].LastUsed = Frame;
+        return RasterOf(e);
     }
 
-    private RasterTexture? Rasterize(Texture texture, float scale, bool quiet)
+    /// <summary>
+    /// Ends a frame: frees the least recently drawn rasters while more than <see cref="MemoryBudget"/> is
+    /// kept (never one drawn this frame), then, from the second frame on and while there is room, starts a
+    /// few rasters ahead of need: the columns beside those drawn, then pictures not drawn yet.
+    /// </summary>
+    public void EndFrame()
     {
-        if (texture.Pixels is { } pixels) return quiet ? null : FromPixels(texture, pixels);
-        if (texture.SvgText is null || texture.IsPlaceholder) return null;
+        if (disposed) return;
+        if (RasterBytes > MemoryBudget) Evict();
+        if (Frame < 2) return; // the first frame is drawn before anything else is started
+        long drawn = 0, made = 0;
+        foreach (var e in entries.Values)
+            foreach (var s in e.Slots)
+                if (s.Raster is not null) (s.LastUsed == Frame ? ref drawn : ref made) += s.Bytes;
+        long room = Math.Min(AheadBudget - made, MemoryBudget * 3 / 4 - RasterBytes);
+        for (int i = 0; i < ahead.Count; i++) room -= ahead[i].Width * (long)ahead[i].Entry.PixelHeight * 4;
+        if (room <= 0 || ahead.Count >= AheadAtOnce) return;
+        foreach (var s in wanted)
+        {
+            var e = s.Entry;
+            if (!e.Tiled) continue;
+            foreach (int c in (ReadOnlySpan<int>)[s.Column - 1, s.Column + 1])
+            {
+                if (c < 0 || c >= e.Slots.Length || !StartAhead(e.Slots[c], ref room)) continue;
+                if (ahead.Count >= AheadAtOnce || room <= 0) return;
+            }
+        }
+        while (nextKnown < known.Count && ahead.Count < AheadAtOnce && room > 0)
+        {
+            var t = known[nextKnown++];
+            var e = EntryOf(t);
+            if (e.Sized || !IsSvg(t)) continue;
+            // Sized as the main camera draws a sprite; a tiled one only has its SVG read, as its columns
+            // are made when seen.
+            Size(e, BaseScale);
+            if (e.Tiled) e.StartParse();
+            else StartAhead(e.Slots[0], ref room);
+        }
+    }
 
-        if (Math.Max(texture.Width, texture.Height) <= 0) return quiet ? null : Fail(texture, "it has no size");
-        scale = FitScale(texture, scale);
-        var bitmap = SvgRasterizer.Rasterize(texture.SvgText, scale, out var error);
-        if (bitmap is null) return quiet ? null : Fail(texture, error ?? "unknown error");
-        using (bitmap) return Upload(texture, bitmap, scale, quiet);
+    private bool StartAhead(Slot s, ref long room)
+    {
+        if (s.Raster is not null || s.Work is not null || s.Failed) return false;
+        long bytes = s.Width * (long)s.Entry.PixelHeight * 4;
+        if (bytes > room) return false;
+        Start(s);
+        if (s.Work is null) return false;
+        s.LastUsed = Frame; // counts as drawn now, so the budget frees it before what is on screen
+        ahead.Add(s);
+        room -= bytes;
+        return true;
+    }
+
+    private void Evict()
+    {
+        evictable.Clear();
+        foreach (var e in entries.Values)
+            foreach (var s in e.Slots)
+                if (s.Raster is not null && s.LastUsed < Frame) evictable.Add(s);
+        evictable.Sort(static (a, b) => a.LastUsed.CompareTo(b.LastUsed));
+        foreach (var s in evictable)
+        {
+            if (RasterBytes <= MemoryBudget) break;
+            Drop(s);
+        }
+        evictable.Clear();
+    }
+
+    // Frees a slot's raster (and forgets its failure, so it is tried again when drawn).
+    private void Drop(Slot s)
+    {
+        if (s.Raster is { } r)
+        {
+            RasterBytes -= s.Bytes;
+            s.Bytes = 0;
+            s.Raster = null;
+            if (!r.Shared) ReleaseNative(r.Native);
+        }
+        if (s.Work is { } work)
+        {
+            s.Work = null;
+            work.ContinueWith(static t => t.Result.Bitmap?.Dispose(), System.Threading.Tasks.TaskScheduler.Default);
+        }
     }
 
     // The scale a picture is rasterised at for the one asked: within the rasteriser's limit, and a whole
@@ -165,20 +434,16 @@ public abstract class TextureStore : IDisposable
     private static float FitScale(Texture texture, float scale)
     {
         float longest = Math.Max(texture.Width, texture.Height);
+        if (longest <= 0) return scale;
         scale = Math.Min(scale, MaxRasterSide / longest);
         float fitted = MathF.Ceiling(texture.Width * scale - 0.001f) / texture.Width;
         if (fitted > 0 && longest * fitted <= MaxRasterSide) scale = fitted;
         return scale;
     }
 
-    private RasterTexture? Upload(Texture texture, SKBitmap bitmap, float scale, bool quiet)
-    {
-        if (!TryUpload(texture, bitmap, quiet, out var native)) return null;
-        var uv = new Vector2(scale / bitmap.Width, scale / bitmap.Height);
-        return Keep(new RasterTexture(this, native, bitmap.Width, bitmap.Height, scale, uv, canGrow: true, shared: false));
-    }
+    private static int FittedWidth(Texture texture, float scale) => (int)MathF.Ceiling(texture.Width * FitScale(texture, scale) - 0.001f);
 
-    private bool TryUpload(Texture texture, SKBitmap bitmap, bool quiet, out object native)
+    private bool TryUpload(Texture texture, SKBitmap bitmap, out object native)
     {
         try
         {
@@ -190,7 +455,7 @@ public abstract class TextureStore : IDisposable
         {
             // The driver may refuse one big picture; the rest of the game still draws.
             native = null!;
-            if (!quiet) Fail(texture, e.Message);
+            Fail(texture, e.Message);
             return false;
         }
     }
@@ -202,20 +467,14 @@ public abstract class TextureStore : IDisposable
             return Fail(texture, $"{pixels.Length} bytes of pixels do not make a {texture.Width}x{texture.Height} RGBA picture");
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
-        if (!TryUpload(texture, bitmap, quiet: false, out var native)) return null;
-        return Keep(new RasterTexture(this, native, w, h, 1f, new Vector2(1f / w, 1f / h), canGrow: false, shared: false));
+        if (!TryUpload(texture, bitmap, out var native)) return null;
+        return new RasterTexture(this, native, w, h, 1f, new Vector2(1f / w, 1f / h), canGrow: false, shared: false);
     }
 
     private RasterTexture? Fail(Texture texture, string why)
     {
         log.Warn($"cannot draw picture \"{texture.Name}\": {why}; showing a checker in its place");
         return null;
-    }
-
-    private RasterTexture Keep(RasterTexture r)
-    {
-        owned.Add(r);
-        return r;
     }
 
     /// <summary>The checker drawn for a picture that cannot be shown; it stretches over the whole source.</summary>
@@ -258,7 +517,9 @@ public abstract class TextureStore : IDisposable
         {
             var native = Upload(bitmap);
             RasterCount++;
-            return Keep(new RasterTexture(this, native, bitmap.Width, bitmap.Height, 1f, new Vector2(1f / bitmap.Width, 1f / bitmap.Height), canGrow: false, shared: false));
+            var raster = new RasterTexture(this, native, bitmap.Width, bitmap.Height, 1f, new Vector2(1f / bitmap.Width, 1f / bitmap.Height), canGrow: false, shared: false);
+            adopted.Add(raster);
+            return raster;
         }
         catch (InvalidOperationException e)
         {
@@ -267,10 +528,13 @@ public abstract class TextureStore : IDisposable
         }
     }
 
+    // Rasters made by callers (text): outside the pictures' budget, freed by their maker or at disposal.
+    private readonly HashSet<RasterTexture> adopted = [];
+
     /// <summary>Frees a raster given by <see cref="Adopt"/>.</summary>
     internal void Free(RasterTexture raster)
     {
-        if (!disposed && raster.Owner == this) Release(raster);
+        if (!disposed && raster.Owner == this && adopted.Remove(raster)) ReleaseNative(raster.Native);
     }
 
     /// <summary>Turns a premultiplied RGBA8888 bitmap into the backend's object (the bitmap is disposed after).</summary>
@@ -279,27 +543,94 @@ public abstract class TextureStore : IDisposable
     /// <summary>Frees a backend object.</summary>
     protected abstract void ReleaseNative(object native);
 
-    private void Release(RasterTexture r)
-    {
-        if (r.Shared) return;
-        owned.Remove(r);
-        ReleaseNative(r.Native);
-    }
-
     /// <summary>Frees every raster and stops listening for new textures.</summary>
     public void Dispose()
     {
         if (disposed) return;
         text?.Dispose();
         disposed = true;
+        foreach (var r in adopted) ReleaseNative(r.Native);
+        adopted.Clear();
         if (tracked is not null) tracked.TextureLoaded -= OnTextureLoaded;
         // Rasters still being drawn are freed when they are done; nobody will upload them now.
-        foreach (var (work, _) in pending.Values) work.ContinueWith(static t => t.Result.Bitmap?.Dispose(), System.Threading.Tasks.TaskScheduler.Default);
-        pending.Clear();
-        foreach (var r in owned) ReleaseNative(r.Native);
-        owned.Clear();
+        foreach (var e in entries.Values)
+        {
+            foreach (var s in e.Slots) Drop(s);
+            e.DisposePicture();
+        }
+        entries.Clear();
         if (checker is not null) ReleaseNative(checker.Native);
         checker = null;
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>What the store keeps of one texture: its raster, or its columns, at one scale.</summary>
+    public sealed class Entry
+    {
+        private Task<(SvgPicture? Picture, string? Error)>? parse;
+
+        internal Entry(Texture texture) => Texture = texture;
+
+        /// <summary>The texture.</summary>
+        public Texture Texture { get; }
+
+        /// <summary>True when drawn in columns (see <see cref="Columns"/>).</summary>
+        public bool Tiled { get; internal set; }
+
+        /// <summary>Raster pixels per source pixel.</summary>
+        public float Scale { get; internal set; }
+
+        /// <summary>Width of the whole raster in pixels (the columns side by side).</summary>
+        public int PixelWidth { get; internal set; }
+
+        /// <summary>Height of the raster in pixels.</summary>
+        public int PixelHeight { get; internal set; }
+
+        /// <summary>Number of columns (1 when not tiled).</summary>
+        public int Columns => Slots.Length;
+
+        /// <summary>Raster pixels of the whole raster that column <paramref name="column"/> stands for (from, to).</summary>
+        public (int From, int To) ColumnSpan(int column) => (Slots[column].OwnFrom, Slots[column].OwnTo);
+
+        /// <summary>Where column <paramref name="column"/>'s own raster begins in the whole one, and its width (it reaches a pixel past its span).</summary>
+        public (int From, int Width) ColumnRaster(int column) => (Slots[column].From, Slots[column].Width);
+
+        internal bool Sized;
+        internal bool CanGrow;
+        internal bool Complained;
+        internal Slot[] Slots = [];
+
+        // The SVG read once, on a worker, for all its columns.
+        internal Task<(SvgPicture? Picture, string? Error)> StartParse()
+        {
+            if (parse is not null) return parse;
+            string svg = Texture.SvgText!;
+            return parse = Task.Run(() =>
+            {
+                var picture = SvgRasterizer.Parse(svg, out var error);
+                return (picture, error);
+            });
+        }
+
+        internal void DisposePicture()
+        {
+            parse?.ContinueWith(static t => t.Result.Picture?.Dispose(), System.Threading.Tasks.TaskScheduler.Default);
+            parse = null;
+        }
+    }
+
+    /// <summary>One raster of an entry (its only one, or one column) and the work making it.</summary>
+    internal sealed class Slot(Entry entry, int column, int from, int width)
+    {
+        public readonly Entry Entry = entry;
+        public readonly int Column = column;
+        /// <summary>Raster pixels of the whole raster this one is cut from.</summary>
+        public readonly int From = from, Width = width;
+        public int OwnFrom, OwnTo;
+        public RasterTexture? Raster;
+        public Task<(SKBitmap? Bitmap, bool Opaque, string? Error)>? Work;
+        public long Bytes;
+        public int LastUsed = -1;
+        public bool Failed;
     }
 }

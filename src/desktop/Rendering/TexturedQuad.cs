@@ -20,6 +20,12 @@ public readonly struct TexturedQuad
     /// <summary>Maps a texture coordinate to window pixels.</summary>
     public readonly Matrix3x2 TextureToScreen;
 
+    /// <summary>
+    /// True for one column of a picture drawn in columns (<see cref="TrySlice"/>): its sides meet the next
+    /// column's, so a renderer that smooths edges must not smooth these.
+    /// </summary>
+    public bool IsSlice { get; private init; }
+
     private TexturedQuad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Matrix3x2 map)
     {
         TopLeft = tl; BottomLeft = bl; BottomRight = br; TopRight = tr;
@@ -67,6 +73,41 @@ public readonly struct TexturedQuad
         quad = new TexturedQuad(tl, bl, br, tr,
             uvTl, new Vector2(uvTl.X, uvBr.Y), uvBr, new Vector2(uvBr.X, uvTl.Y), map);
         return true;
+    }
+
+    /// <summary>
+    /// The part of this quad whose texture coordinate u lies in <paramref name="uFrom"/> .. <paramref name="uTo"/>,
+    /// drawn from another texture whose coordinates are ((u - <paramref name="offset"/>) * <paramref name="stretch"/>, v):
+    /// a column of a picture rasterised in columns. False when the quad has nothing there.
+    /// </summary>
+    public bool TrySlice(float uFrom, float uTo, float offset, float stretch, out TexturedQuad slice)
+    {
+        slice = default;
+        float uLeft = UvTopLeft.X, uRight = UvTopRight.X; // either way round: a mirrored quad runs right to left
+        float lo = MathF.Max(MathF.Min(uLeft, uRight), uFrom), hi = MathF.Min(MathF.Max(uLeft, uRight), uTo);
+        if (!(hi > lo)) return false;
+        float a = uLeft <= uRight ? lo : hi, b = uLeft <= uRight ? hi : lo;
+        float vTop = UvTopLeft.Y, vBottom = UvBottomLeft.Y;
+        var map = TextureToScreen;
+        var tl = Vector2.Transform(new Vector2(a, vTop), map);
+        var bl = Vector2.Transform(new Vector2(a, vBottom), map);
+        var br = Vector2.Transform(new Vector2(b, vBottom), map);
+        var tr = Vector2.Transform(new Vector2(b, vTop), map);
+        float ta = (a - offset) * stretch, tb = (b - offset) * stretch;
+        var fromOther = new Matrix3x2(1 / stretch, 0, 0, 1, offset, 0);
+        slice = new TexturedQuad(tl, bl, br, tr, new(ta, vTop), new(ta, vBottom), new(tb, vBottom), new(tb, vTop), fromOther * map) { IsSlice = true };
+        return true;
+    }
+
+    /// <summary>The smallest screen rectangle around the corners (x, y, width, height).</summary>
+    public Vector4 ScreenBox
+    {
+        get
+        {
+            var min = Vector2.Min(Vector2.Min(TopLeft, BottomLeft), Vector2.Min(BottomRight, TopRight));
+            var max = Vector2.Max(Vector2.Max(TopLeft, BottomLeft), Vector2.Max(BottomRight, TopRight));
+            return new Vector4(min, max.X - min.X, max.Y - min.Y);
+        }
     }
 
     /// <summary>

@@ -66,14 +66,17 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public static DesktopWindow? Open(World world, string title, int width = DefaultWidth, int height = DefaultHeight)
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        using (var probe = DisplayProbe.Open(out var reason))
         {
-            world.Log.Error($"cannot open a window: {reason}; --headless runs without one");
-            return null;
+            if (probe is null)
+            {
+                world.Log.Error($"cannot open a window: {reason}; --headless runs without one");
+                return null;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
             world.Log.Error("cannot open a window; --headless runs without one");

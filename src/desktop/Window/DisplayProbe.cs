@@ -6,23 +6,36 @@ namespace Desktop.Window;
 /// Checks that a window can be opened before Raylib tries: raylib crashes the process, rather than
 /// failing, when its window system cannot start (no X server, say).
 /// </summary>
-internal static class DisplayProbe
+internal sealed class DisplayProbe : IDisposable
 {
-    /// <summary>True when a window can be opened; otherwise false with the reason.</summary>
-    public static bool CanOpenWindow(out string reason)
+    private readonly XCloseDisplay? close;
+    private IntPtr connection;
+
+    private DisplayProbe(XCloseDisplay? close, IntPtr connection)
+    {
+        this.close = close;
+        this.connection = connection;
+    }
+
+    /// <summary>
+    /// A connection to the display when a window can be opened; otherwise null with the reason. Dispose it
+    /// once the window is open: a connection closed just before the window's own made GLX now and then
+    /// hand raylib no GL functions, and raylib crashed in InitWindow (about one start in fifteen).
+    /// </summary>
+    public static DisplayProbe? Open(out string reason)
     {
         reason = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(null, IntPtr.Zero);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = "no display (DISPLAY is not set)";
-            return false;
+            return null;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             reason = "the X11 library (libX11.so.6) is not installed";
-            return false;
+            return null;
         }
         try
         {
@@ -32,16 +45,23 @@ internal static class DisplayProbe
             if (connection == IntPtr.Zero)
             {
                 reason = $"cannot reach the display {display}";
-                return false;
+                return null;
             }
-            close(connection);
-            return true;
+            return new DisplayProbe(close, connection);
         }
         catch (EntryPointNotFoundException)
         {
             reason = "the X11 library is unusable";
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>Closes the probe's connection.</summary>
+    public void Dispose()
+    {
+        if (connection == IntPtr.Zero) return;
+        close?.Invoke(connection);
+        connection = IntPtr.Zero;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

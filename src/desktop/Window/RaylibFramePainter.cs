@@ -9,14 +9,30 @@ namespace Desktop.Window;
 /// <summary>
 /// Draws a draw list into the Raylib window. Rasters are premultiplied, so blending is premultiplied and
 /// every colour is premultiplied on the way in (which also keeps bilinear edges free of dark fringes).
+/// Opaque pictures under an opaque tint (a room's far wall) are drawn with blending off: the same pixels,
+/// without reading back the screen under them.
 /// </summary>
 public sealed class RaylibFramePainter(Log log) : FramePainter(new RaylibTextureStore(log))
 {
+    private bool blending;
+
     /// <inheritdoc/>
-    protected override void BeginFrame(int screenWidth, int screenHeight)
+    protected override void BeginFrame(int screenWidth, int screenHeight, bool clear)
     {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (clear) Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        blending = true;
+    }
+
+    // Blending is switched only between quads: the batch drawn so far is flushed first, as it was
+    // queued under the other setting.
+    private void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blending = on;
     }
 
     /// <inheritdoc/>
@@ -33,6 +49,7 @@ public sealed class RaylibFramePainter(Log log) : FramePainter(new RaylibTexture
     protected override void DrawQuad(RasterTexture? raster, in TexturedQuad quad, Color tint)
     {
         var c = Premultiplied(tint);
+        SetBlending(!(raster is { Opaque: true } && c.A == 255));
         Rlgl.SetTexture(raster is null ? Rlgl.GetTextureIdDefault() : ((Texture2D)raster.Native).Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -57,6 +74,7 @@ public sealed class RaylibFramePainter(Log log) : FramePainter(new RaylibTexture
     protected override unsafe void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color)
     {
         var c = Premultiplied(color);
+        SetBlending(true);
         fixed (Vector2* p = points) Raylib.DrawSplineLinear(p, points.Length, width, c);
         // Round joints and ends, as the software renderer draws them. Only opaque lines: a translucent
         // circle over the strip would show as a darker blob.
@@ -68,7 +86,11 @@ public sealed class RaylibFramePainter(Log log) : FramePainter(new RaylibTexture
     protected override void EndPass() => Raylib.EndScissorMode();
 
     /// <inheritdoc/>
-    protected override void EndFrame() => Raylib.EndBlendMode();
+    protected override void EndFrame()
+    {
+        SetBlending(true);
+        Raylib.EndBlendMode();
+    }
 
     private static Raylib_cs.Color Premultiplied(Color c)
     {

@@ -8,8 +8,8 @@ namespace Desktop.Svg;
 /// <summary>Draws a sprite SVG into a bitmap once, at load; the game then only blits textures.</summary>
 public static class SvgRasterizer
 {
-    // Far beyond any sprite (the screen is 1000 px high); stops a typo from asking for gigabytes.
-    private const int MaxSide = 8192;
+    /// <summary>No raster side is larger (far beyond any sprite; stops a typo from asking for gigabytes).</summary>
+    public const int MaxSide = 8192;
 
     // A little of everything the game's pictures use, so the first real picture finds the code ready.
     private const string WarmUpSvg =
@@ -36,18 +36,25 @@ public static class SvgRasterizer
     /// </summary>
     public static SKBitmap? Rasterize(string svgText, float scale, out string? error)
     {
+        using var picture = Parse(svgText, out error);
+        if (picture is null) return null;
+        var (width, height) = picture.PixelSize(scale, out error);
+        if (error is not null) return null;
+        return Render(picture, scale, 0, width, out error);
+    }
+
+    /// <summary>
+    /// Reads an SVG into a picture that any part of can then be drawn from, at any scale and on any
+    /// thread. Null and an error text for a broken SVG; never throws.
+    /// </summary>
+    public static SvgPicture? Parse(string svgText, out string? error)
+    {
         error = null;
         if (svgText == null)
         {
             error = "no SVG text";
             return null;
         }
-        if (!float.IsFinite(scale) || scale <= 0)
-        {
-            error = $"scale {scale} is not a positive number";
-            return null;
-        }
-
         SvgInfo info;
         try
         {
@@ -61,16 +68,6 @@ public static class SvgRasterizer
             error = e.Message;
             return null;
         }
-
-        int width = (int)Math.Ceiling(info.Width * scale - 0.001f);
-        int height = (int)Math.Ceiling(info.Height * scale - 0.001f);
-        if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
-        {
-            error = $"{info.Width}x{info.Height} px at scale {scale} gives a {width}x{height} bitmap (1..{MaxSide} per side)";
-            return null;
-        }
-
-        SKBitmap? bitmap = null;
         try
         {
             using var svg = new SKSvg();
@@ -89,14 +86,44 @@ public static class SvgRasterizer
                 error = "the SVG renderer produced an empty picture";
                 return null;
             }
+            // Recorded again on its own, so the reader's document (several times the picture's size) can go.
+            using var recorder = new SKPictureRecorder();
+            recorder.BeginRecording(cull).DrawPicture(picture);
+            return new SvgPicture(recorder.EndRecording(), info.Width, info.Height, cull);
+        }
+        catch (Exception e)
+        {
+            error = $"the SVG renderer failed: {e.GetType().Name}: {e.Message}";
+            return null;
+        }
+    }
 
+    /// <summary>
+    /// Draws columns <paramref name="fromX"/> .. + <paramref name="width"/> of <paramref name="picture"/>
+    /// rasterised at <paramref name="scale"/> (whole height) into a new bitmap: the same pixels those columns
+    /// have in the whole raster, so strips drawn side by side meet without a seam. Null and an error text
+    /// when it cannot; never throws.
+    /// </summary>
+    public static SKBitmap? Render(SvgPicture picture, float scale, int fromX, int width, out string? error)
+    {
+        var (_, height) = picture.PixelSize(scale, out error);
+        if (error is not null) return null;
+        if (width < 1 || width > MaxSide)
+        {
+            error = $"a strip {width} px wide (1..{MaxSide})";
+            return null;
+        }
+        SKBitmap? bitmap = null;
+        try
+        {
             bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var canvas = new SKCanvas(bitmap))
             {
                 canvas.Clear(SKColors.Transparent);
+                canvas.Translate(-fromX, 0);
                 // The picture is recorded in the SVG's own pixel space, normally exactly width x height.
-                canvas.Scale(scale * info.Width / cull.Width, scale * info.Height / cull.Height);
-                canvas.DrawPicture(picture);
+                canvas.Scale(scale * picture.Width / picture.Cull.Width, scale * picture.Height / picture.Cull.Height);
+                canvas.DrawPicture(picture.Picture);
                 canvas.Flush();
             }
             return bitmap;
@@ -108,4 +135,50 @@ public static class SvgRasterizer
             return null;
         }
     }
+
+    /// <summary>True when every pixel of a premultiplied bitmap is fully opaque (it may then be drawn without blending).</summary>
+    public static bool IsOpaque(SKBitmap bitmap)
+    {
+        var pixels = bitmap.GetPixelSpan();
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels);
+        // RGBA8888 in memory: alpha is the fourth byte, the top one of a little-endian word.
+        uint all = 0xFF00_0000;
+        foreach (uint w in words) all &= w;
+        return (all & 0xFF00_0000) == 0xFF00_0000;
+    }
+}
+
+/// <summary>A parsed SVG: its picture, its size in SVG pixels and the picture's own bounds.</summary>
+public sealed class SvgPicture(SKPicture picture, float width, float height, SKRect cull) : IDisposable
+{
+    /// <summary>The recorded drawing.</summary>
+    public SKPicture Picture { get; } = picture;
+
+    /// <summary>Width in SVG pixels.</summary>
+    public float Width { get; } = width;
+
+    /// <summary>Height in SVG pixels.</summary>
+    public float Height { get; } = height;
+
+    /// <summary>The picture's bounds as recorded.</summary>
+    public SKRect Cull { get; } = cull;
+
+    /// <summary>The whole raster's size at <paramref name="scale"/>, or an error text when it is out of bounds.</summary>
+    public (int Width, int Height) PixelSize(float scale, out string? error)
+    {
+        error = null;
+        if (!float.IsFinite(scale) || scale <= 0)
+        {
+            error = $"scale {scale} is not a positive number";
+            return (0, 0);
+        }
+        int w = (int)Math.Ceiling(Width * scale - 0.001f);
+        int h = (int)Math.Ceiling(Height * scale - 0.001f);
+        if (w < 1 || h < 1 || w > SvgRasterizer.MaxSide || h > SvgRasterizer.MaxSide)
+            error = $"{Width}x{Height} px at scale {scale} gives a {w}x{h} bitmap (1..{SvgRasterizer.MaxSide} per side)";
+        return (w, h);
+    }
+
+    /// <summary>Frees the picture.</summary>
+    public void Dispose() => Picture.Dispose();
 }

@@ -42,7 +42,22 @@ public sealed class Node
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>The layer index (see <see cref="LayerTable"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            TellRenderers(); // cameras draw by layer
+        }
+    }
+
+    private int layer;
+
+    // The renderers drawing this node (chained through Renderer.nextOnNode), told when it moves, so the
+    // draw list need not ask every node every frame.
+    internal Platform.Render.Renderer? renderers;
 
     /// <summary>Unique id of this node for the run.</summary>
     public int InstanceId { get; }
@@ -126,28 +141,49 @@ public sealed class Node
         // Most nodes are neither turned nor scaled: their local matrix is the translation alone (the
         // same numbers the full product gives), without the sine and cosine.
         bool plain = localRotation == 0 && localScale == Vector3.One;
-        var local = plain
-            ? Matrix4x4.CreateTranslation(localPosition)
-            : Matrix4x4.CreateScale(localScale)
-                * Matrix4x4.CreateRotationZ(localRotation * (MathF.PI / 180f))
-                * Matrix4x4.CreateTranslation(localPosition);
-        if (parent is null)
+        var up = parent;
+        if (up is not null && up.worldDirty) up.ResolveWorld();
+        if (plain && (up is null || up.resolvedPlain))
         {
-            worldMatrix = local;
-            resolvedRotation = localRotation;
-            resolvedScale = localScale;
-            resolvedPlain = plain;
+            // Under a chain of plain nodes the product is the sum of the translations, the same numbers.
+            var at = up is null ? localPosition : localPosition + up.worldMatrix.Translation;
+            if (resolvedPlain) worldMatrix.Translation = at; // the rest is the identity already
+            else worldMatrix = Matrix4x4.CreateTranslation(at);
+            resolvedPlain = true;
         }
         else
         {
-            var up = parent.WorldMatrix; // resolves the parent first
-            // Under a chain of plain nodes the product is the sum of the translations, the same numbers.
-            worldMatrix = plain && parent.resolvedPlain ? Matrix4x4.CreateTranslation(localPosition + up.Translation) : local * up;
-            resolvedRotation = parent.resolvedRotation + localRotation;
-            resolvedScale = parent.resolvedScale * localScale;
-            resolvedPlain = plain && parent.resolvedPlain;
+            var local = plain
+                ? Matrix4x4.CreateTranslation(localPosition)
+                : Matrix4x4.CreateScale(localScale)
+                    * Matrix4x4.CreateRotationZ(localRotation * (MathF.PI / 180f))
+                    * Matrix4x4.CreateTranslation(localPosition);
+            worldMatrix = up is null ? local : local * up.worldMatrix;
+            resolvedPlain = false;
         }
+        resolvedRotation = up is null ? localRotation : up.resolvedRotation + localRotation;
+        resolvedScale = up is null ? localScale : up.resolvedScale * localScale;
         worldDirty = false;
+    }
+
+    /// <summary>The world matrix without copying it, for the draw list's hot path.</summary>
+    internal ref readonly Matrix4x4 WorldMatrixRef
+    {
+        get
+        {
+            if (worldDirty) ResolveWorld();
+            return ref worldMatrix;
+        }
+    }
+
+    /// <summary>True when the world matrix is a translation alone (neither this node nor one above it turned or scaled).</summary>
+    internal bool IsTranslationOnly
+    {
+        get
+        {
+            if (worldDirty) ResolveWorld();
+            return resolvedPlain;
+        }
     }
 
     /// <summary>World position.</summary>
@@ -195,7 +231,13 @@ public sealed class Node
         if (worldDirty) return; // below a dirty node everything is dirty already
         worldDirty = true;
         TransformVersion++;
+        TellRenderers();
         foreach (var c in children) c.MarkDirty();
+    }
+
+    private void TellRenderers()
+    {
+        for (var r = renderers; r is not null; r = r.nextOnNode) r.nodeChanged = true;
     }
 
     // ---- hierarchy ----

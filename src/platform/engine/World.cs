@@ -38,7 +38,7 @@ public sealed class World
         Random = new WorldRandom(seed);
         Tasks = new TaskScheduler(this);
         Physics = new PhysicsWorld(this);
-        Render = new RenderSystem(this);
+        Render = new RenderSystem();
         Audio = new AudioSystem(this);
         Animation = new AnimationSystem(this);
         Input = new InputSystem(this);
@@ -517,13 +517,29 @@ public sealed class World
     private void RunPass(List<Component?> list, Action<Component> step, string stepName)
     {
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        Component? current = null;
+        // One try around the loop rather than one a component: inside a protected region the compiler keeps
+        // the loop's variables in memory, which was a good part of a pass over a few thousand props. After a
+        // fault the loop goes on with the next component.
+        while (i < count)
         {
-            var c = list[i];
-            if (c is null) continue;
-            if (!c.started) continue; // enabled this frame: updates begin after its start step
-            try { step(c); }
-            catch (Exception e) { ReportException(e, c, stepName); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c is null) continue;
+                    if (!c.started) continue; // enabled this frame: updates begin after its start step
+                    current = c;
+                    step(c);
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, current!, stepName);
+                i++;
+            }
         }
     }
 

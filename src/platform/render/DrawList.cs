@@ -4,7 +4,8 @@ namespace Platform.Render;
 
 /// <summary>
 /// The frame's drawing as plain data: passes (one per active camera, in camera depth order), each a
-/// range of items sorted by sorting order, then farther z first, then creation. Buffers are reused.
+/// range of items sorted by sorting order, then farther z first, then creation. The render system keeps
+/// it from frame to frame and changes only what changed, so buffers and most items are reused.
 /// </summary>
 public sealed class DrawList
 {
@@ -13,7 +14,6 @@ public sealed class DrawList
     private Vector2[] linePoints = new Vector2[64];
     private SortKey[] keys = new SortKey[256];
     private int[] moves = new int[256];
-    private int[] sourceOf = new int[256];
     private int stale;
 
     /// <summary>Items of every pass.</summary>
@@ -41,11 +41,13 @@ public sealed class DrawList
     {
         // Slots are overwritten by the next items; only those past the next count are cleared (DropStale).
         stale = Math.Max(stale, ItemCount);
-        OrderChanged = false;
         ItemCount = 0;
         PassCount = 0;
         LinePointCount = 0;
     }
+
+    /// <summary>Forgets the line points; the lines drawn this frame add theirs again.</summary>
+    internal void ClearLinePoints() => LinePointCount = 0;
 
     /// <summary>Adds an item to the pass being built.</summary>
     public void Add(in DrawItem item)
@@ -59,6 +61,23 @@ public sealed class DrawList
     {
         if (ItemCount == items.Length) Array.Resize(ref items, items.Length * 2);
         return ref items[ItemCount++];
+    }
+
+    /// <summary>The item at an index of the whole list (past the count too, up to <see cref="Reserve"/>).</summary>
+    internal ref DrawItem ItemAt(int index) => ref items[index];
+
+    /// <summary>Makes room for <paramref name="count"/> items, which may be written past the count.</summary>
+    internal void Reserve(int count)
+    {
+        if (count > items.Length) Array.Resize(ref items, Math.Max(count, items.Length * 2));
+        stale = Math.Max(stale, count);
+    }
+
+    /// <summary>Sets the item count after items were changed in place (see <see cref="ItemAt"/>).</summary>
+    internal void SetItemCount(int count)
+    {
+        stale = Math.Max(stale, ItemCount);
+        ItemCount = count;
     }
 
     /// <summary>Adds line points; returns the index of the first.</summary>
@@ -78,19 +97,27 @@ public sealed class DrawList
         passes[PassCount].Start = ItemCount;
     }
 
-    internal void EndPass()
+    /// <summary>Ends the pass begun last: its items are those added since, sorted (owners moved along when given).</summary>
+    internal void EndPass(Renderer?[]? owners = null)
     {
         ref var p = ref passes[PassCount];
         p.Count = ItemCount - p.Start;
-        SortPass(p.Start, p.Count);
+        SortRange(p.Start, p.Count, owners);
         PassCount++;
     }
 
-    /// <summary>True when some pass's items were not added in drawing order this frame.</summary>
-    internal bool OrderChanged { get; private set; }
+    /// <summary>Drops the passes from <paramref name="count"/> on, and their items (the overlays drawn after the cameras').</summary>
+    internal void TrimPasses(int count)
+    {
+        if (count >= PassCount) return;
+        int items = count == 0 ? 0 : passes[count - 1].Start + passes[count - 1].Count;
+        stale = Math.Max(stale, ItemCount);
+        ItemCount = items;
+        PassCount = count;
+    }
 
-    /// <summary>The index at which the item now at <paramref name="item"/> (in a pass) was added.</summary>
-    internal int SourceIndex(int item) => sourceOf[item];
+    /// <summary>A pass kept from the last frame, to be brought up to date in place.</summary>
+    internal ref DrawPass PassAt(int index) => ref passes[index];
 
     /// <summary>Drops the texture and node references of slots the last frame used and this one did not.</summary>
     internal void DropStale()
@@ -100,22 +127,21 @@ public sealed class DrawList
     }
 
     // Sorting the items themselves copies two 100-byte structs per comparison (most of a frame with a
-    // few thousand sprites): sort small keys instead, then move each item once, in place. The render
-    // system adds items in the last frame's drawing order, so insertion finishes the keys in about one
-    // pass when little changed; a frame that changed a lot is sorted afresh. The order is strict (the
-    // index breaks every tie), so either way gives the same result.
-    private void SortPass(int start, int count)
+    // few thousand sprites): sort small keys instead, then move each item once, in place. Items kept
+    // from the last frame are in order already, so insertion finishes the keys in about one pass when
+    // little changed; a range that changed a lot is sorted afresh. The order is strict (creation breaks
+    // every tie), so either way gives the same result.
+    /// <summary>
+    /// Sorts items <paramref name="start"/> .. + <paramref name="count"/>; <paramref name="owners"/> (indexed
+    /// from 0 for the first item), when given, is put in the same order. True when anything moved.
+    /// </summary>
+    internal bool SortRange(int start, int count, Renderer?[]? owners)
     {
-        if (sourceOf.Length < items.Length) sourceOf = new int[items.Length];
-        if (count < 2)
-        {
-            if (count == 1) sourceOf[start] = start;
-            return;
-        }
+        if (count < 2) return false;
         if (keys.Length < count)
         {
-            keys = new SortKey[items.Length];
-            moves = new int[items.Length];
+            keys = new SortKey[Math.Max(count, items.Length)];
+            moves = new int[keys.Length];
         }
         for (int i = 0; i < count; i++)
         {
@@ -129,12 +155,10 @@ public sealed class DrawList
         {
             int from = keys[i].Index;
             moves[i] = from;
-            sourceOf[start + i] = start + from;
             moved |= from != i;
         }
-        if (!moved) return;
-        OrderChanged = true;
-        Permute(items.AsSpan(start, count), moves);
+        if (moved) Permute(items.AsSpan(start, count), owners, moves);
+        return moved;
     }
 
     // Finishes a nearly sorted span; false (the span half done) once more than maxShifts moves were needed.
@@ -162,23 +186,26 @@ public sealed class DrawList
         return true;
     }
 
-    // Puts the item from index from[i] at i for every i, following cycles; from is used up.
-    private static void Permute(Span<DrawItem> span, int[] from)
+    // Puts the item (and owner) from index from[i] at i for every i, following cycles; from is used up.
+    private static void Permute(Span<DrawItem> span, Renderer?[]? owners, int[] from)
     {
         for (int i = 0; i < span.Length; i++)
         {
             int k = from[i];
             if (k == i) continue;
             var first = span[i];
+            var firstOwner = owners?[i];
             int j = i;
             while (k != i)
             {
                 span[j] = span[k];
+                if (owners is not null) owners[j] = owners[k];
                 from[j] = j;
                 j = k;
                 k = from[j];
             }
             span[j] = first;
+            if (owners is not null) owners[j] = firstOwner;
             from[j] = j;
         }
     }
@@ -213,4 +240,7 @@ public sealed class DrawList
             return (u & 0x8000_0000) != 0 ? ~u : u | 0x8000_0000;
         }
     }
+
+    /// <summary>True when two depths sort alike (the sort's own reading of them: -0 is 0, every NaN the same).</summary>
+    internal static bool SameDepth(float a, float b) => a == b || float.IsNaN(a) && float.IsNaN(b);
 }

@@ -50,13 +50,15 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <inheritdoc/>
-    protected internal override void Emit(DrawList list)
+    internal override bool HasItem => positions.Length >= 2 && color.A > 0;
+
+    /// <inheritdoc/>
+    internal override void Fill(ref DrawItem d, DrawList list)
     {
-        if (positions.Length < 2 || color.A <= 0) return;
         if (scratch.Length < positions.Length) scratch = new Vector2[positions.Length];
         for (int i = 0; i < positions.Length; i++) scratch[i] = World2(i);
         int start = list.AddLinePoints(scratch.AsSpan(0, positions.Length));
-        list.Add(new DrawItem
+        d = new DrawItem
         {
             Kind = DrawKind.Line,
             Color = color,
@@ -67,6 +69,6 @@ public sealed class LineRenderer : Renderer
             LineStart = start,
             LineCount = positions.Length,
             Source = Node,
-        });
+        };
     }
 }

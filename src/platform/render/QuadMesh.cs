@@ -37,14 +37,16 @@ public sealed class QuadMesh : Renderer
     }
 
     /// <inheritdoc/>
-    protected internal override void Emit(DrawList list)
+    internal override bool HasItem => texture is not null && color.A > 0;
+
+    /// <inheritdoc/>
+    internal override void Fill(ref DrawItem d, DrawList list)
     {
-        if (texture is null || color.A <= 0) return;
         var n = Node;
         var m = n.WorldMatrix;
         var scale = n.LossyScale;
-        var r = texture.Region;
-        list.Add(new DrawItem
+        var r = texture!.Region;
+        d = new DrawItem
         {
             Kind = DrawKind.Quad,
             Texture = texture.Texture,
@@ -58,6 +60,6 @@ public sealed class QuadMesh : Renderer
             Z = m.M43,
             Sequence = InstanceId,
             Source = n,
-        });
+        };
     }
 }

@@ -4,19 +4,23 @@ using Platform.Physics;
 
 namespace Platform.Render;
 
-/// <summary>The active cameras and renderers of a world, and the draw list built from them each frame.</summary>
+/// <summary>
+/// The active cameras and renderers of a world, and the draw list built from them each frame. The list
+/// is kept between frames: a frame redoes only the items of renderers that changed (moved, or a new
+/// picture, colour, order or layer), adds those that came into view, drops those that left or went
+/// away, and sorts again only when a key moved. <see cref="BuildFromScratch"/> makes the same list the
+/// long way, for checks.
+/// </summary>
 public sealed class RenderSystem
 {
-    private readonly World world;
     private readonly List<Camera> cameras = [];
     private readonly List<Renderer> renderers = [];
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
-    // The renderer slot of each item, by the index the item was added at.
-    private int[] emitters = new int[256];
-    private readonly List<Renderer> reordered = [];
-    private int orderStamp;
-
-    internal RenderSystem(World world) => this.world = world;
+    // What each pass of the list holds, by the camera's place in depth order.
+    private readonly List<RetainedPass> retained = [];
+    // Slots of the renderers whose item changed this frame.
+    private int[] changed = new int[256];
+    private bool rebuild = true;
 
     /// <summary>The last frame's drawing.</summary>
     public DrawList DrawList { get; } = new();
@@ -27,8 +31,8 @@ public sealed class RenderSystem
     /// <summary>Active renderers.</summary>
     public int RendererCount => renderers.Count;
 
-    /// <summary>Called after the draw list is built, for overlays drawn by other systems (UI).</summary>
-    public event Action<DrawList>? AfterBuild;
+    /// <summary>Frames since the start whose list was built whole (the first, and after cameras came or went).</summary>
+    public int FullBuilds { get; private set; }
 
     internal void AddCamera(Camera c)
     {
@@ -41,7 +45,13 @@ public sealed class RenderSystem
     {
         if (r.renderSlot >= 0) return;
         r.renderSlot = renderers.Count;
+        r.fresh = true;
+        r.nodeChanged = true;
+        var n = r.Node;
+        r.nextOnNode = n.renderers;
+        n.renderers = r;
         renderers.Add(r);
+        foreach (var p in retained) p.Added(renderers.Count);
     }
 
     internal void RemoveRenderer(Renderer r)
@@ -49,74 +59,337 @@ public sealed class RenderSystem
         int slot = r.renderSlot;
         if (slot < 0) return;
         int last = renderers.Count - 1;
+        foreach (var p in retained) p.Removed(slot, last);
         renderers[slot] = renderers[last];
         renderers[slot].renderSlot = slot;
         renderers.RemoveAt(last);
         r.renderSlot = -1;
+        var n = r.Node;
+        if (n.renderers == r) n.renderers = r.nextOnNode;
+        else
+        {
+            var before = n.renderers;
+            while (before is not null && before.nextOnNode != r) before = before.nextOnNode;
+            if (before is not null) before.nextOnNode = r.nextOnNode;
+        }
+        r.nextOnNode = null;
     }
 
-    /// <summary>Builds <see cref="DrawList"/> from the active cameras and renderers.</summary>
+    /// <summary>Called after the cameras' passes are brought up to date, for overlays drawn by other systems (UI), made afresh each frame.</summary>
+    public event Action<DrawList>? AfterBuild;
+
+    /// <summary>Brings <see cref="DrawList"/> up to date with the active cameras and renderers, then the overlays.</summary>
     public void BuildDrawList()
     {
-        var list = DrawList;
-        list.Clear();
+        // Last frame's overlays come after the kept passes: they go, and are made again below.
+        DrawList.TrimPasses(retained.Count);
+        BuildCameraPasses();
+        if (AfterBuild is null) return;
+        AfterBuild(DrawList);
+        DrawList.DropStale();
+    }
+
+    private void BuildCameraPasses()
+    {
         if (cameras.Count > 1) CollectionsMarshal.AsSpan(cameras).Sort(ByDepth);
-        foreach (var cam in CollectionsMarshal.AsSpan(cameras))
+        if (cameras.Count == 0)
         {
-            var center = cam.Node.Position;
-            var view = cam.ViewSize;
-            var visible = new Bounds2D(new(center.X - view.X / 2, center.Y - view.Y / 2), new(center.X + view.X / 2, center.Y + view.Y / 2));
-            list.BeginPass(new DrawPass
-            {
-                Camera = cam,
-                Center = new(center.X, center.Y),
-                ViewSize = view,
-                PixelRect = cam.PixelRect,
-                Clear = cam.clear,
-                Background = cam.background,
-            });
-            var all = CollectionsMarshal.AsSpan(renderers);
-            for (int slot = 0; slot < all.Length; slot++)
-            {
-                var r = all[slot];
-                if ((cam.cullingMask & (1 << r.Node.Layer)) == 0) continue;
-                var b = r.Bounds;
-                if (b.Max.X < visible.Min.X || b.Min.X > visible.Max.X || b.Max.Y < visible.Min.Y || b.Min.Y > visible.Max.Y) continue;
-                int first = list.ItemCount;
-                r.Emit(list);
-                if (list.ItemCount > emitters.Length) Array.Resize(ref emitters, Math.Max(list.ItemCount, emitters.Length * 2));
-                for (int i = first; i < list.ItemCount; i++) emitters[i] = slot;
-            }
-            list.EndPass();
+            // Nothing is drawn, so nothing is looked at; the first camera builds the list whole.
+            if (DrawList.ItemCount > 0 || DrawList.PassCount > 0 || retained.Count > 0) Forget();
+            return;
         }
-        if (list.OrderChanged) FollowDrawingOrder(list);
-        AfterBuild?.Invoke(list);
+        if (rebuild || !SameCameras())
+        {
+            BuildWhole();
+            return;
+        }
+        var list = DrawList;
+        list.ClearLinePoints();
+        var passes = CollectionsMarshal.AsSpan(retained);
+        for (int p = 0; p < passes.Length; p++)
+        {
+            ref var header = ref list.PassAt(p);
+            SetView(ref header, passes[p].Camera);
+            passes[p].Begin(header);
+        }
+
+        // Each renderer that changed goes straight into every pass while it is at hand: with a few
+        // thousand moving sprites, a second walk over them cost as much again.
+        var all = CollectionsMarshal.AsSpan(renderers);
+        bool fits = true;
+        for (int slot = 0; slot < all.Length; slot++)
+        {
+            var r = all[slot];
+            if (!(r is SpriteRenderer s ? s.RefreshSprite() : r.Refresh())) continue;
+            foreach (var pass in passes) fits &= Apply(pass, r, slot);
+        }
+
+        int start = 0;
+        for (int p = 0; p < passes.Length && fits; p++)
+        {
+            var pass = passes[p];
+            fits = Finish(pass, all);
+            if (pass.Count != pass.CountBefore && p < passes.Length - 1) fits = false; // the next pass would have to move
+            ref var header = ref list.PassAt(p);
+            header.Start = start;
+            header.Count = pass.Count;
+            start += pass.Count;
+        }
+        if (!fits)
+        {
+            BuildWhole(); // a pass grew into the next, or shrank away from it
+            return;
+        }
+        list.SetItemCount(start);
         list.DropStale();
     }
 
-    // Puts the renderers in this frame's drawing order (those drawn by no pass after, as they were), so
-    // that next frame they add their items nearly sorted and the draw list's sort has little to do.
-    private void FollowDrawingOrder(DrawList list)
+    /// <summary>
+    /// Builds the whole drawing afresh into <paramref name="target"/> from every camera and renderer, as a
+    /// frame with nothing kept would, and leaves <see cref="DrawList"/> and what it keeps alone.
+    /// </summary>
+    public void BuildFromScratch(DrawList target)
     {
-        orderStamp++;
-        reordered.Clear();
-        foreach (var pass in list.Passes)
+        target.Clear();
+        foreach (var cam in CollectionsMarshal.AsSpan(cameras))
         {
-            for (int i = pass.Start; i < pass.Start + pass.Count; i++)
+            var header = default(DrawPass);
+            SetView(ref header, cam);
+            target.BeginPass(header);
+            var visible = View(header);
+            foreach (var r in CollectionsMarshal.AsSpan(renderers))
+                if (Shows(cam.cullingMask, r.Node.Layer, r.Bounds, visible)) r.Emit(target);
+            target.EndPass();
+        }
+        target.DropStale();
+    }
+
+    private void Forget()
+    {
+        DrawList.Clear();
+        DrawList.DropStale();
+        retained.Clear();
+        rebuild = true;
+    }
+
+    private bool SameCameras()
+    {
+        if (retained.Count != cameras.Count) return false;
+        for (int i = 0; i < cameras.Count; i++)
+            if (retained[i].Camera != cameras[i]) return false;
+        return true;
+    }
+
+    // Every item made afresh; the passes remember what they hold from here on.
+    private void BuildWhole()
+    {
+        FullBuilds++;
+        var list = DrawList;
+        list.Clear();
+        var all = CollectionsMarshal.AsSpan(renderers);
+        foreach (var r in all) r.Refresh();
+        while (retained.Count > cameras.Count) retained.RemoveAt(retained.Count - 1);
+        while (retained.Count < cameras.Count) retained.Add(new RetainedPass());
+        for (int p = 0; p < cameras.Count; p++)
+        {
+            var cam = cameras[p];
+            var pass = retained[p];
+            pass.Reset(cam, all.Length);
+            var header = default(DrawPass);
+            SetView(ref header, cam);
+            list.BeginPass(header);
+            pass.View = View(header);
+            pass.Mask = cam.cullingMask;
+            for (int slot = 0; slot < all.Length; slot++)
             {
-                var r = renderers[emitters[list.SourceIndex(i)]];
-                if (r.orderStamp == orderStamp) continue;
-                r.orderStamp = orderStamp;
-                reordered.Add(r);
+                var r = all[slot];
+                if (!r.hasItem || !Shows(pass.Mask, r.drawnLayer, r.drawnBounds, pass.View)) continue;
+                r.Fill(ref list.AddSlot(), list);
+                pass.Append(r, slot);
             }
+            list.EndPass(pass.Owners);
+            pass.Reindex();
         }
-        foreach (var r in renderers)
-            if (r.orderStamp != orderStamp) reordered.Add(r);
-        for (int i = 0; i < reordered.Count; i++)
+        list.DropStale();
+        rebuild = false;
+    }
+
+    // One changed renderer in one pass kept from the last frame: its item redone in place, dropped or
+    // added. False when an added item would run into the next pass.
+    private bool Apply(RetainedPass pass, Renderer r, int slot)
+    {
+        var list = DrawList;
+        int k = pass.ItemOf[slot];
+        bool shows = r.hasItem && Shows(pass.NewMask, r.drawnLayer, r.drawnBounds, pass.NewView);
+        if (k >= 0)
         {
-            renderers[i] = reordered[i];
-            renderers[i].renderSlot = i;
+            if (!shows)
+            {
+                pass.Drop(k, slot);
+                return true;
+            }
+            ref var d = ref list.ItemAt(pass.Start + k);
+            int order = d.SortingOrder;
+            float z = d.Z;
+            if (r is SpriteRenderer { MovedOnly: true } s) s.Move(ref d);
+            else r.Update(ref d, list, whole: false);
+            pass.KeysMoved |= order != d.SortingOrder || !DrawList.SameDepth(z, d.Z);
+            return true;
         }
-        reordered.Clear();
+        return !shows || Append(pass, r, slot);
+    }
+
+    // The rest of a pass's frame: when the view moved, every renderer is looked at again (its bounds
+    // are kept, so that is a comparison each); then the gaps are closed and, if a key moved, it is sorted.
+    private bool Finish(RetainedPass pass, ReadOnlySpan<Renderer> all)
+    {
+        var list = DrawList;
+        if (pass.NewView != pass.View || pass.NewMask != pass.Mask)
+        {
+            for (int slot = 0; slot < all.Length; slot++)
+            {
+                var r = all[slot];
+                int k = pass.ItemOf[slot];
+                bool shows = r.hasItem && Shows(pass.NewMask, r.drawnLayer, r.drawnBounds, pass.NewView);
+                if (k >= 0 && !shows) pass.Drop(k, slot);
+                else if (k < 0 && shows && !Append(pass, r, slot)) return false;
+            }
+            pass.View = pass.NewView;
+            pass.Mask = pass.NewMask;
+        }
+        if (pass.Dead > 0) pass.Compact(list, pass.Start);
+        if ((pass.KeysMoved || pass.Appended > 0) && list.SortRange(pass.Start, pass.Count, pass.Owners)) pass.Reindex();
+        return true;
+    }
+
+    private bool Append(RetainedPass pass, Renderer r, int slot)
+    {
+        var list = DrawList;
+        int at = pass.Start + pass.Count;
+        // Past the list's count lies the next pass, if there is one.
+        if (at < list.ItemCount && pass != retained[^1]) return false;
+        list.Reserve(at + 1);
+        r.Fill(ref list.ItemAt(at), list);
+        pass.Append(r, slot);
+        pass.Appended++;
+        return true;
+    }
+
+    private static void SetView(ref DrawPass header, Camera cam)
+    {
+        var center = cam.Node.Position;
+        header.Camera = cam;
+        header.Center = new(center.X, center.Y);
+        header.ViewSize = cam.ViewSize;
+        header.PixelRect = cam.PixelRect;
+        header.Clear = cam.clear;
+        header.Background = cam.background;
+    }
+
+    private static Bounds2D View(in DrawPass header)
+    {
+        var half = header.ViewSize / 2;
+        return new Bounds2D(header.Center - half, header.Center + half);
+    }
+
+    private static bool Shows(int mask, int layer, in Bounds2D b, in Bounds2D visible) =>
+        (mask & (1 << layer)) != 0
+        && !(b.Max.X < visible.Min.X || b.Min.X > visible.Max.X || b.Max.Y < visible.Min.Y || b.Min.Y > visible.Max.Y);
+
+    /// <summary>What one pass of the list holds: each item's renderer, and each renderer's item.</summary>
+    private sealed class RetainedPass
+    {
+        public Camera Camera = null!;
+        /// <summary>What the camera saw when the items were last looked at.</summary>
+        public Bounds2D View;
+        public int Mask;
+        // This frame: where the pass starts, what the camera sees, and what changed so far.
+        public int Start;
+        public Bounds2D NewView;
+        public int NewMask;
+        public bool KeysMoved;
+        public int Appended;
+        public int CountBefore;
+        /// <summary>Item index in the pass by renderer slot; -1 where the renderer has none.</summary>
+        public int[] ItemOf = new int[256];
+        /// <summary>Renderer by item index in the pass; null for an item dropped this frame.</summary>
+        public Renderer?[] Owners = new Renderer?[256];
+        public int Count;
+        public int Dead;
+
+        public void Begin(in DrawPass header)
+        {
+            Start = header.Start;
+            NewView = View(header);
+            NewMask = header.Camera.cullingMask;
+            KeysMoved = false;
+            Appended = 0;
+            CountBefore = Count;
+        }
+
+        public void Reset(Camera camera, int renderers)
+        {
+            Camera = camera;
+            if (ItemOf.Length < renderers) ItemOf = new int[Math.Max(renderers, ItemOf.Length * 2)];
+            Array.Fill(ItemOf, -1);
+            Array.Clear(Owners, 0, Count);
+            Count = 0;
+            Dead = 0;
+        }
+
+        public void Added(int renderers)
+        {
+            if (ItemOf.Length < renderers) Array.Resize(ref ItemOf, Math.Max(renderers, ItemOf.Length * 2));
+            ItemOf[renderers - 1] = -1;
+        }
+
+        public void Removed(int slot, int last)
+        {
+            int k = ItemOf[slot];
+            if (k >= 0) Drop(k, slot);
+            ItemOf[slot] = ItemOf[last];
+            ItemOf[last] = -1;
+        }
+
+        public void Append(Renderer r, int slot)
+        {
+            if (Count == Owners.Length) Array.Resize(ref Owners, Owners.Length * 2);
+            Owners[Count] = r;
+            ItemOf[slot] = Count++;
+        }
+
+        public void Drop(int k, int slot)
+        {
+            Owners[k] = null;
+            ItemOf[slot] = -1;
+            Dead++;
+        }
+
+        /// <summary>Closes the gaps of dropped items, keeping the order of the rest.</summary>
+        public void Compact(DrawList list, int start)
+        {
+            int w = 0;
+            for (int k = 0; k < Count; k++)
+            {
+                var r = Owners[k];
+                if (r is null) continue;
+                if (w != k)
+                {
+                    list.ItemAt(start + w) = list.ItemAt(start + k);
+                    Owners[w] = r;
+                    ItemOf[r.renderSlot] = w;
+                }
+                w++;
+            }
+            Array.Clear(Owners, w, Count - w);
+            Count = w;
+            Dead = 0;
+        }
+
+        /// <summary>Points each renderer at its item again after the items were sorted.</summary>
+        public void Reindex()
+        {
+            for (int k = 0; k < Count; k++) ItemOf[Owners[k]!.renderSlot] = k;
+        }
     }
 }

@@ -23,6 +23,15 @@ public sealed class SpriteRenderer : Renderer
     private Sprite? boundsSprite;
     private Bounds2D bounds;
 
+    // What the item in the draw list was made from, to tell next frame what changed. The fields are
+    // public, so game code changes them without a word: they are compared rather than flagged.
+    private Sprite? seenSprite;
+    private bool seenFlipX, seenFlipY;
+    private bool seenPlain;
+    // The last refresh found only the place changed, on a node that is neither turned nor scaled: to here.
+    private bool movedOnly;
+    private Vector3 movedTo;
+
     /// <inheritdoc/>
     public override Bounds2D Bounds
     {
@@ -60,22 +69,90 @@ public sealed class SpriteRenderer : Renderer
     private static Vector2 Transform(Vector2 v, in Matrix4x4 m) => new(v.X * m.M11 + v.Y * m.M21 + m.M41, v.X * m.M12 + v.Y * m.M22 + m.M42);
 
     /// <inheritdoc/>
-    protected internal override void Emit(DrawList list)
+    internal override bool HasItem => sprite is not null && color.A > 0;
+
+    /// <inheritdoc/>
+    internal override bool Refresh() => RefreshSprite();
+
+    /// <summary><see cref="Refresh"/> without the virtual call: the draw list asks every sprite every frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool RefreshSprite()
     {
-        if (sprite is null || color.A <= 0) return;
+        // Only this renderer's own fields: the node says when it moved (nodeChanged).
+        bool sameLook = ReferenceEquals(sprite, seenSprite) && sortingOrder == seenOrder && SameColor(color, seenColor)
+            && flipX == seenFlipX && flipY == seenFlipY;
+        if (sameLook && !nodeChanged) return false;
         var n = Node;
+        return Changed(n, sameLook && !fresh && n.Layer == drawnLayer);
+    }
+
+    private bool Changed(Node n, bool sameLook)
+    {
+        ref readonly var m = ref n.WorldMatrixRef;
+        bool plain = n.IsTranslationOnly;
+        movedOnly = sameLook && plain && seenPlain && sprite is not null;
+        if (movedOnly)
+        {
+            // A plain node's matrix is its world translation: the box is the picture's box moved there,
+            // the same numbers the general path gives with a scale of one. (The cache behind Bounds is
+            // left to notice the move itself: this path runs for every moving sprite every frame.)
+            var (min, max) = sprite!.LocalBox;
+            var to = m.Translation;
+            var at = new Vector2(to.X, to.Y);
+            drawnBounds = new Bounds2D(min + at, max + at);
+            movedTo = to;
+        }
+        else
+        {
+            seenSprite = sprite;
+            seenColor = color;
+            seenOrder = sortingOrder;
+            seenFlipX = flipX;
+            seenFlipY = flipY;
+            drawnLayer = n.Layer;
+            hasItem = HasItem;
+            drawnBounds = Bounds;
+        }
+        seenPlain = plain;
+        fresh = false;
+        nodeChanged = false;
+        return true;
+    }
+
+    /// <inheritdoc/>
+    internal override void Update(ref DrawItem d, DrawList list, bool whole)
+    {
+        if (whole || !movedOnly) Fill(ref d, list);
+        else Move(ref d);
+    }
+
+    /// <summary>Moves the item the last refresh found only moved.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Move(ref DrawItem d)
+    {
+        d.Position = new(movedTo.X, movedTo.Y);
+        d.Z = movedTo.Z;
+    }
+
+    /// <summary>True when the last refresh found only the place changed (<see cref="Move"/> does the rest).</summary>
+    internal bool MovedOnly => movedOnly;
+
+    /// <inheritdoc/>
+    internal override void Fill(ref DrawItem d, DrawList list)
+    {
+        var n = Node;
+        var s = sprite!;
         var m = n.WorldMatrix;
         var scale = n.LossyScale;
-        var region = sprite.Region;
+        var region = s.Region;
         float w = region.Width, h = region.Height;
         // Filled where it lies in the list: building it aside and copying it in was a third of the work.
-        ref var d = ref list.AddSlot();
         d = default;
         d.Kind = DrawKind.Sprite;
-        d.Texture = sprite.Texture;
+        d.Texture = s.Texture;
         d.Position = new(m.M41, m.M42);
-        d.Size = sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        d.Pivot = sprite.Pivot;
+        d.Size = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        d.Pivot = s.Pivot;
         d.Rotation = n.Rotation;
         d.Uv = new RectF(region.X, region.Y, (flipX ^ scale.X < 0) ? -w : w, (flipY ^ scale.Y < 0) ? -h : h);
         d.Color = color;

@@ -81,13 +81,17 @@ public class WorldLabel : Renderer
     }
 
     /// <inheritdoc/>
-    protected internal override void Emit(DrawList list)
+    internal override bool HasItem => Layout is { Glyphs.Count: > 0 } && color.A > 0;
+
+    // Text is redone every frame (the base's refresh): a label's words and size change without telling.
+    /// <inheritdoc/>
+    internal override void Fill(ref DrawItem d, DrawList list)
     {
-        if (Layout is not { } l || l.Glyphs.Count == 0 || color.A <= 0) return;
+        var l = Layout!;
         var n = Node;
         var p = n.Position;
         var s = n.LossyScale;
-        list.Add(new DrawItem
+        d = new DrawItem
         {
             Kind = DrawKind.Text,
             Text = l,
@@ -101,6 +105,6 @@ public class WorldLabel : Renderer
             Z = p.Z,
             Sequence = InstanceId,
             Source = n,
-        });
+        };
     }
 }
