@@ -188,6 +188,7 @@ public class AdManager
         while (!show.ended) yield return null;
         show.reported = true;
         bool error = show.failed || show.timedOut && !show.earned;
+        errorToPlay |= error;
         try { callback?.Invoke(show.earned, error); }
         finally { RequestRewardAd(); }
     }
