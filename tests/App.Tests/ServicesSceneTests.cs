@@ -76,5 +76,61 @@ public sealed class ServicesSceneTests : IDisposable
         Assert.Equal("The gate let you through.", Status);
     }
 
+    private Node? AdPanel => world.Roots.SingleOrDefault(r => r.Name == "AdPanel" && !r.IsDestroying);
+
+    // Taps the ad button, lets the ad load, watches an ad that opens to its end and closes it.
+    private void PlayAd(string button)
+    {
+        Tap(world.Find("Services/Buttons/" + button)!);
+        Step(120);
+        if (AdPanel is not { } panel) return;
+        Assert.False(Core.SceneManager.SoundEnabledIn(world));
+        Step(9 * 60);
+        Tap(panel.Find("Close")!);
+        Assert.Null(AdPanel);
+        Assert.True(Core.SceneManager.SoundEnabledIn(world));
+    }
+
+    public static TheoryData<string, string, string> Ads => new()
+    {
+        // a switch turned on first (or none), the ad button, the answer shown
+        { "", "Rewarded", "Reward earned: a new friend!" },
+        { "", "Interstitial", "The interstitial was shown." },
+        { "NoFill", "Rewarded", "No ad could be shown." },
+        { "LoadFails", "Interstitial", "No interstitial was ready." },
+        { "ShowFails", "Rewarded", "No ad could be shown." },
+        { "ShowFails", "Interstitial", "No interstitial was ready." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ads))]
+    public void The_ad_buttons_show_ads_through_the_ad_manager_and_the_switches_make_them_fail(string setting, string button, string shown)
+    {
+        if (setting != "")
+        {
+            Tap(world.Find("Services/Buttons/" + setting)!);
+            Assert.True(world.Find("Services/Buttons/" + setting + "/Lit")!.GetComponent<Image>()!.Enabled);
+        }
+        PlayAd(button);
+        Assert.Equal(shown, Status);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void A_second_interstitial_waits_three_minutes_and_a_switch_turned_off_lets_ads_load_again()
+    {
+        PlayAd("Interstitial");
+        PlayAd("Interstitial");
+        Assert.Equal("No interstitial: one every three minutes.", Status);
+
+        Tap(world.Find("Services/Buttons/NoFill")!);
+        PlayAd("Rewarded");
+        Assert.Equal("No ad could be shown.", Status);
+        Tap(world.Find("Services/Buttons/NoFill")!);
+        Assert.Equal("Ads: filled again.", Status);
+        PlayAd("Rewarded");
+        Assert.Equal("Reward earned: a new friend!", Status);
+    }
+
     public void Dispose() => data.Dispose();
 }

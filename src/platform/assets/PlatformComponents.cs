@@ -1,3 +1,4 @@
+using Platform.Ads;
 using Platform.Anim;
 using Platform.Audio;
 using Platform.Engine;
@@ -22,6 +23,7 @@ public static class PlatformComponents
         typeof(Camera),
         typeof(Canvas), typeof(RectTransform), typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Button), typeof(Toggle),
         typeof(Label), typeof(WorldLabel),
+        typeof(AdPanel),
         typeof(IPointerDownHandler), typeof(IDragHandler), typeof(IPointerUpHandler), typeof(IPointerClickHandler),
         typeof(IPointerRaycaster), typeof(ISceneSource), typeof(IAsset), typeof(IAudioOutput), typeof(IInputSource),
         typeof(IProcessLauncher), typeof(IAlertSurface), typeof(IWebViewSurface),

@@ -42,6 +42,7 @@ public class HubTests
         Assert.NotNull(hub.ui);
         Assert.NotNull(hub.webView);
         Assert.NotNull(hub.moreAppsThumb);
+        Assert.False(hub.AdManager.IsInitialized); // it waits for consent
         Assert.False(hub.localization.IsReady);
         Assert.Same(PlayerInfo.Of(rig.World), hub.playerInfo);
         Assert.Equal(hub.playerInfo.userID, rig.Prefs.GetString(PlayerInfo.pref_userID));

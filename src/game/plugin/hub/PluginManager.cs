@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform.Engine;
+using VeskPlugin.Ads;
 using VeskPlugin.Localization;
 using VeskPlugin.MoreApps;
 using VeskPlugin.UI;
@@ -30,6 +31,7 @@ public class PluginManager : Component
     private UIManager? _ui;
     private PlayerInfo? _playerInfo;
     private WebViewManager? _webView;
+    private AdManager? _adManager;
     private MoreAppsThumb? _moreAppsThumb;
     private LocalizationManager? _localization;
 
@@ -47,6 +49,9 @@ public class PluginManager : Component
 
     /// <summary>The native web view.</summary>
     public WebViewManager webView => _webView ?? throw NotTheHub();
+
+    /// <summary>Rewarded and interstitial ads; started by the game manager once consent is known.</summary>
+    public AdManager AdManager => _adManager ?? throw NotTheHub();
 
     /// <summary>The cross-promotion thumbnail.</summary>
     public MoreAppsThumb moreAppsThumb => _moreAppsThumb ?? throw NotTheHub();
@@ -113,6 +118,7 @@ public class PluginManager : Component
         _playerInfo = PlayerInfo.Of(World);
         _webView = new WebViewManager(World);
         _moreAppsThumb = new MoreAppsThumb(_webView);
+        _adManager = new AdManager(this); // not started: that waits for consent
     }
 
     /// <inheritdoc/>
