@@ -4,7 +4,7 @@ using Platform.Engine;
 namespace Platform.Physics;
 
 /// <summary>A 2D collider on a node; it takes part in queries while active.</summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ISlotted
 {
     /// <summary>Offset of the shape from the node, in the node's local units.</summary>
     public Vector2 offset;
@@ -13,6 +13,8 @@ public abstract class Collider : Component
     public bool isTrigger;
 
     internal int physicsSlot = -1;
+
+    int ISlotted.Slot { get => physicsSlot; set => physicsSlot = value; }
     private int cachedVersion = -1;
     private Bounds2D cachedBounds;
     private Vector2 cachedOffset;

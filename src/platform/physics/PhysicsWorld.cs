@@ -11,7 +11,7 @@ namespace Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider> colliders = [];
+    private readonly SlotList<Collider> colliders = new();
 
     internal PhysicsWorld(World world) => World = world;
 
@@ -21,30 +21,15 @@ public sealed class PhysicsWorld
     /// <summary>Active colliders.</summary>
     public int Count => colliders.Count;
 
-    internal void Add(Collider c)
-    {
-        if (c.physicsSlot >= 0) return;
-        c.physicsSlot = colliders.Count;
-        colliders.Add(c);
-    }
+    internal void Add(Collider c) => colliders.Add(c);
 
-    internal void Remove(Collider c)
-    {
-        int slot = c.physicsSlot;
-        if (slot < 0) return;
-        int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[slot] = moved;
-        moved.physicsSlot = slot;
-        colliders.RemoveAt(last);
-        c.physicsSlot = -1;
-    }
+    internal void Remove(Collider c) => colliders.Remove(c);
 
     /// <summary>Colliders containing the point, on the layers of <paramref name="layerMask"/>.</summary>
     public int OverlapPoint(Vector2 point, Collider[] results, int layerMask = -1, bool includeTriggers = true)
     {
         int count = 0;
-        foreach (var c in CollectionsMarshal.AsSpan(colliders))
+        foreach (var c in colliders.AsSpan())
         {
             if ((layerMask & (1 << c.Node.Layer)) == 0 || (c.isTrigger && !includeTriggers)) continue;
             if (!c.OverlapPoint(point)) continue;
@@ -64,7 +49,7 @@ public sealed class PhysicsWorld
     public int OverlapBox(in Bounds2D box, in ContactFilter filter, Collider[] results, Collider? except = null)
     {
         int count = 0;
-        foreach (var c in CollectionsMarshal.AsSpan(colliders))
+        foreach (var c in colliders.AsSpan())
         {
             if (c == except || !filter.Accepts(c)) continue;
             var cb = c.Bounds;
@@ -83,7 +68,7 @@ public sealed class PhysicsWorld
         int count = 0;
         bool point = direction == Vector2.Zero;
         if (!point) direction = Vector2.Normalize(direction);
-        foreach (var c in CollectionsMarshal.AsSpan(colliders))
+        foreach (var c in colliders.AsSpan())
         {
             if (!filter.Accepts(c)) continue;
             float d;

@@ -14,7 +14,7 @@ namespace Platform.Render;
 public sealed class RenderSystem
 {
     private readonly List<Camera> cameras = [];
-    private readonly List<Renderer> renderers = [];
+    private readonly SlotList<Renderer> renderers = new();
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     // What each pass of the list holds, by the camera's place in depth order.
     private readonly List<RetainedPass> retained = [];
@@ -43,14 +43,12 @@ public sealed class RenderSystem
 
     internal void AddRenderer(Renderer r)
     {
-        if (r.renderSlot >= 0) return;
-        r.renderSlot = renderers.Count;
+        if (!renderers.Add(r)) return;
         r.fresh = true;
         r.nodeChanged = true;
         var n = r.Node;
         r.nextOnNode = n.renderers;
         n.renderers = r;
-        renderers.Add(r);
         foreach (var p in retained) p.Added(renderers.Count);
     }
 
@@ -58,12 +56,9 @@ public sealed class RenderSystem
     {
         int slot = r.renderSlot;
         if (slot < 0) return;
-        int last = renderers.Count - 1;
-        foreach (var p in retained) p.Removed(slot, last);
-        renderers[slot] = renderers[last];
-        renderers[slot].renderSlot = slot;
-        renderers.RemoveAt(last);
-        r.renderSlot = -1;
+        // The kept passes follow the last renderer into the freed slot.
+        foreach (var p in retained) p.Removed(slot, renderers.Count - 1);
+        renderers.Remove(r);
         var n = r.Node;
         if (n.renderers == r) n.renderers = r.nextOnNode;
         else
@@ -115,7 +110,7 @@ public sealed class RenderSystem
 
         // Each renderer that changed goes straight into every pass while it is at hand: with a few
         // thousand moving sprites, a second walk over them cost as much again.
-        var all = CollectionsMarshal.AsSpan(renderers);
+        var all = renderers.AsSpan();
         bool fits = true;
         for (int slot = 0; slot < all.Length; slot++)
         {
@@ -157,7 +152,7 @@ public sealed class RenderSystem
             SetView(ref header, cam);
             target.BeginPass(header);
             var visible = View(header);
-            foreach (var r in CollectionsMarshal.AsSpan(renderers))
+            foreach (var r in renderers.AsSpan())
                 if (Shows(cam.cullingMask, r.Node.Layer, r.Bounds, visible)) r.Emit(target);
             target.EndPass();
         }
@@ -186,7 +181,7 @@ public sealed class RenderSystem
         FullBuilds++;
         var list = DrawList;
         list.Clear();
-        var all = CollectionsMarshal.AsSpan(renderers);
+        var all = renderers.AsSpan();
         foreach (var r in all) r.Refresh();
         while (retained.Count > cameras.Count) retained.RemoveAt(retained.Count - 1);
         while (retained.Count < cameras.Count) retained.Add(new RetainedPass());

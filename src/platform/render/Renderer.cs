@@ -6,7 +6,7 @@ using Platform.Physics;
 namespace Platform.Render;
 
 /// <summary>Something that puts one item into the draw list while active.</summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, ISlotted
 {
     /// <summary>Lower orders are drawn first (behind); within an order, farther z first.</summary>
     public int sortingOrder;
@@ -20,6 +20,8 @@ public abstract class Renderer : Component
     internal Color seenColor;
 
     internal int renderSlot = -1;
+
+    int ISlotted.Slot { get => renderSlot; set => renderSlot = value; }
 
     // What the draw list knows of this renderer, as of its last Refresh.
     internal Bounds2D drawnBounds;
