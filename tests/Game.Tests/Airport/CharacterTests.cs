@@ -153,6 +153,25 @@ public class CharacterTests
     }
 
     [Fact]
+    public void A_burger_let_go_at_the_mouth_of_a_monster_at_the_rooms_end_is_brought_inside_with_it()
+    {
+        var p = new Play(Monster("Crunchy", 26.2f), Of("props/burger", "Burger", 0, -4.5f));
+        var c = p.Get<IOCharacter_Custom>("Crunchy");
+        var burger = p.Get<IOBurger>("Burger");
+        p.Rig.Step(30);
+        // At the mouth, but let go a little past the room's end.
+        burger.Node.Position = c.head!.Node.Position + new Vector3(0.9f, 0, 0);
+        Assert.True(c.head.OnHandleInteractee(burger));
+        Assert.True(burger.Right > 27, $"the burger starts sticking out, to {burger.Right}");
+
+        p.Rig.Step(60);
+
+        var room = p.Room.GetComponent<Platform.Physics.BoxCollider>()!.Bounds;
+        Assert.Same(c.head, burger.Parent);
+        Assert.True(burger.Right <= room.Max.X + 1e-3f, $"the burger spans {burger.Left} .. {burger.Right}");
+    }
+
+    [Fact]
     public void Spectacles_sit_on_the_eyes_one_pair_at_a_time_and_a_handbag_swings_in_a_hand_until_picked_again()
     {
         var p = new Play(Monster("YellowMonster", 0), Of("props/eyeglasses-red", "Red", -5, -4),

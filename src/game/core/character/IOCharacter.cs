@@ -26,6 +26,15 @@ public class IOCharacter : IObject, StateManagerDelegate
     /// <summary>The left hand, on a child node.</summary>
     public IEHand? leftHand;
 
+    // What a monster holds may stick out past the room's end: a bag given at the very end, a burger let go at
+    // its mouth there, a thing put in its hand while it was still landing. A glance now and then brings the
+    // whole monster back in (it stays put while held, seated or moving).
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        if ((Time.FrameCount + InstanceId) % 15 == 0) KeepInsideRoom();
+    }
+
     /// <summary>The head, on a child node.</summary>
     public Airport.IEHead? head;
 
