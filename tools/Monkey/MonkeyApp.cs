@@ -85,6 +85,7 @@ public static class MonkeyApp
     private static void Print(TextWriter o, SceneReport r, int seed, string dt, string outDir)
     {
         o.WriteLine(Inv($"{r.Scene}: {r.Frames} frames in {r.Episodes} episode(s), {r.Events} events, {r.Checks} checks, {r.Found.Count} fault(s), {r.Warnings} warning(s)"));
+        if (r.FirstWarning is { } warning) o.WriteLine($"  first warning, {warning}");
         o.WriteLine(Inv($"  memory: managed heap {Mb(r.MemoryStart.Heap)} -> {Mb(r.MemoryEnd.Heap)} MB, RSS {Mb(r.MemoryStart.Rss)} -> {Mb(r.MemoryEnd.Rss)} MB"));
         foreach (var kind in r.Found.GroupBy(f => f.Kind).OrderBy(g => g.Key))
         {

@@ -21,6 +21,9 @@ public sealed class SceneReport(string scene)
     /// <summary>Warning lines of the game (told, not counted as faults).</summary>
     public int Warnings { get; set; }
 
+    /// <summary>The first warning line, to say what the warnings were.</summary>
+    public string? FirstWarning { get; set; }
+
     /// <summary>Each fault when it first showed (again, for a check after one where it was gone), in order.</summary>
     public List<Fault> Found { get; } = [];
 

@@ -220,7 +220,8 @@ public sealed class Session
 
         private void OnLog(LogLine line)
         {
-            if (line.Level == LogLevel.Warning) s.report.Warnings++;
+            if (line.Level == LogLevel.Warning && s.report.Warnings++ == 0)
+                s.report.FirstWarning = string.Create(CultureInfo.InvariantCulture, $"episode {number} frame {world.Time.FrameCount}: {line.Message}");
             if (line.Level != LogLevel.Error) return;
             string text = line.Context is null ? line.Message : $"{line.Message} ({line.Context})";
             pending.Add(new Fault(unloading ? FaultKind.Unload : FaultKind.ErrorLog, text, "", number, world.Time.FrameCount)
