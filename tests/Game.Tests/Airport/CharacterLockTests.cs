@@ -1,6 +1,7 @@
 using Airport;
 using Platform.Ads;
 using Platform.Engine;
+using Platform.Physics;
 using Platform.Render;
 using Platform.Storage;
 using Platform.UI;
@@ -92,7 +93,10 @@ public sealed class CharacterLockTests : IDisposable
         var padlock = Padlock(locked)!;
         var renderer = padlock.GetComponent<SpriteRenderer>()!;
         Assert.Same(LockOf(locked)!.lockRenderer, renderer);
-        Assert.Equal(new Vector3(0, -0.6f, 0), padlock.LocalPosition);
+        Assert.Equal(LockOf(locked)!.lockOffset, padlock.LocalPosition);
+        // On the monster, where it is seen, not below its feet.
+        var body = locked.GetComponent<BoxCollider>()!.Bounds;
+        Assert.InRange(padlock.Position.Y, body.Min.Y + 0.2f, body.Max.Y);
         Assert.Equal(1, renderer.sortingOrder);
         Assert.Same(screen.Resources.LoadSprite("props/lock/padlock"), renderer.sprite);
         Assert.True(LockOf(locked)!.IsCharacterLocked);

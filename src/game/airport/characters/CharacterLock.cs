@@ -22,14 +22,18 @@ public class CharacterLock : Component
     /// <summary>How long the "no ad" note stays, in seconds.</summary>
     public const float ERROR_SECONDS = 2.5f;
 
-    /// <summary>Where the padlock hangs below the character's origin.</summary>
-    public static readonly Vector3 LOCK_OFFSET = new(0, -0.6f, 0);
 
     /// <summary>The template of the note shown when no ad could be played (a screen canvas, so it is always in view).</summary>
     public string errorUI = "";
 
     /// <summary>The padlock picture.</summary>
     public Sprite? lockSprite;
+
+    /// <summary>
+    /// Where the padlock sits from the character's origin. Under a character whose origin is its middle, 0.6
+    /// below it; the airport's monsters stand on their origin, so their templates put it on the body, in view.
+    /// </summary>
+    public Vector3 lockOffset = new(0, -0.6f, 0);
 
     /// <summary>The padlock's renderer, made before the first frame.</summary>
     public SpriteRenderer? lockRenderer;
@@ -80,7 +84,7 @@ public class CharacterLock : Component
         lockRenderer = padlock.AddComponent<SpriteRenderer>();
         lockRenderer.sprite = lockSprite;
         lockRenderer.sortingOrder = 1;
-        padlock.LocalPosition = LOCK_OFFSET;
+        padlock.LocalPosition = lockOffset;
         if (lockSprite is null) Log.Warn($"the lock of '{Node.Path}' has no padlock picture", Node);
     }
 
