@@ -59,8 +59,8 @@ public static class WorldCheck
         }
         if (o.DraggingPointerId != IEntity.EMPTY)
             faults.Add(new Fault(FaultKind.StillHeld, path, $"still held by pointer {o.DraggingPointerId} at {Show(p)}"));
-        // The drawer hangs under the camera, outside the play; it has its own rules.
-        if (o is IEPalette) return;
+        // The drawer hangs under the camera, outside the play; it and what rests in it have their own rules.
+        if (o is IEPalette || o.Parent is IEPalette) return;
 
         var room = o.GetISystem() ?? o.Node.GetComponentInParent<InteractiveSystem>(includeInactive: true);
         if (room is null)
