@@ -76,6 +76,14 @@ public sealed class ScriptedPlay : IDisposable
         return this;
     }
 
+    /// <summary>A tap on a window pixel (top-left origin), for controls on the screen's overlay.</summary>
+    public ScriptedPlay TapPixels(float x, float y)
+    {
+        lines.Add(FormattableString.Invariant($"{Frame} tap 0 {x} {y}"));
+        Frame += 2;
+        return this;
+    }
+
     /// <summary>Pointer 0 down at a world point; the next gesture starts a frame later.</summary>
     public ScriptedPlay Down(Vector2 at) => Event("down", at);
 

@@ -59,8 +59,9 @@ public static class WorldCheck
         }
         if (o.DraggingPointerId != IEntity.EMPTY)
             faults.Add(new Fault(FaultKind.StillHeld, path, $"still held by pointer {o.DraggingPointerId} at {Show(p)}"));
-        // The drawer hangs under the camera, outside the play; it has its own rules.
-        if (o is IEPalette) return;
+        // The drawer hangs under the camera, outside the play; it and what rests in it (with whatever a monster
+        // there holds) have their own rules.
+        if (o is IEPalette || o.Node.GetComponentInParent<IEPalette>(includeInactive: true) is not null) return;
 
         var room = o.GetISystem() ?? o.Node.GetComponentInParent<InteractiveSystem>(includeInactive: true);
         if (room is null)

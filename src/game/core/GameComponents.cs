@@ -16,7 +16,7 @@ public static class GameComponents
         typeof(IEntity), typeof(IObject), typeof(IOFruit), typeof(IOSimple),
         // characters and their parts
         typeof(IOCharacter), typeof(IOCharacterState), typeof(IEHand),
-        typeof(IOCharacter_Custom), typeof(IOCharacterCustomState), typeof(IEEyes), typeof(IEHead), typeof(CharacterLife),
+        typeof(IOCharacter_Custom), typeof(IOCharacterCustomState), typeof(IEEyes), typeof(IEHead), typeof(CharacterLife), typeof(CharacterLock),
         // bags, spectacles and food
         typeof(IOBag), typeof(IOBagMultistate), typeof(IOSpectacle), typeof(IOBurger),
         // the belt, its scanner switch, and the elevator

@@ -54,6 +54,30 @@ public class ElevatorTests
     private static Vector2 Doorway(IEElevator e) => new(e.Node.Position.X, e.Bottom + 1.5f);
 
     [Fact]
+    public void A_monster_sent_with_the_switch_and_then_put_back_in_the_drawer_stays_in_the_drawer_when_the_room_changes()
+    {
+        var t = new Trip(Monster("Gobble", -2, -4.6f));
+        var c = t.Get<IOCharacter_Custom>("Hall/Gobble");
+        var n = new Platform.Engine.Node(t.Rig.World, "Palette");
+        n.AddComponent<Platform.Physics.BoxCollider>().size = new Vector2(10, 3);
+        var drawer = n.AddComponent<IEPalette>();
+        drawer.showPosition = new Vector2(0, -3.5f);
+        t.Rig.World.Attach(n);
+        drawer.SwitchISystem(t.Hall);
+        t.Rig.Step(2);
+        drawer.TogglePalette(false);
+        t.Switch.SendParcel(c); // as the elevator does when the monster boards
+        Assert.True(drawer.OnHandleInteractee(c));
+        t.Switch.Switch();
+        t.Rig.Step(10);
+        Assert.Same(t.Gates, t.Shown);
+        Assert.Same(drawer, c.Parent);
+        Assert.Contains(c, drawer.list);
+        Assert.Null(c.GetISystem());
+        Assert.NotSame(t.Gates, c.Node.GetComponentInParent<InteractiveSystem>());
+    }
+
+    [Fact]
     public void A_monster_let_go_at_the_doors_boards_rides_and_steps_out_in_the_other_room_with_the_bag_in_its_hand()
     {
         var t = new Trip(Monster("Gobble", -2, -4.6f), Of("props/bag-red", "Suitcase", -5, -4.5f));

@@ -15,13 +15,15 @@ namespace Game.Tests.Plugin;
 /// </summary>
 public sealed class ScreenRig : IDisposable
 {
-    public readonly PluginRig Rig = new(plugin: false);
+    public readonly PluginRig Rig;
     public readonly Resources Resources;
     public readonly WindowAlerts Alerts;
     public readonly WindowWebView WebView;
 
-    public ScreenRig(string? assetRoot = null)
+    /// <param name="dataDir">a data folder to keep (another rig's, for a restart), or null for a fresh one removed at the end</param>
+    public ScreenRig(string? assetRoot = null, string? dataDir = null)
     {
+        Rig = new PluginRig(dataDir, plugin: false);
         Resources = new Resources(World, assetRoot ?? Resources.LocateAssetRoot()!, new ComponentCatalog().Add(Core.GameComponents.All));
         World.SetService(Resources);
         Alerts = new WindowAlerts(World);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Core.Enitites;
 using Core.Enitites.Character;
 using Core.StateManagement;
@@ -8,9 +9,8 @@ namespace Airport;
 /// The monster placed in the airport: besides hands and head it has eyes for spectacles, lands on belts,
 /// chairs, the security gate, the elevator, trolleys and counters, sits down on a chair, and stays in the
 /// drawer while it rests there. A template that lacks a part is told about once; the character works with
-/// the parts it has. (Leaving the security gate tells the gate, and a character that still carries its
-/// lock refuses the finger: both come with the gate and the rewarded unlock; until then nothing has the
-/// gate's kind and no character is locked.)
+/// the parts it has. A character that still carries its <see cref="CharacterLock"/> refuses the finger.
+/// (Leaving the security gate tells the gate: that comes with the gate; until then nothing has its kind.)
 /// </summary>
 public class IOCharacter_Custom : IOCharacter
 {
@@ -40,6 +40,20 @@ public class IOCharacter_Custom : IOCharacter
         if (head is null) missing.Add("head");
         if (missing.Count > 0)
             World.Log.Warn($"character '{Node.Path}' has no {string.Join(", ", missing)}; it plays without", Node);
+    }
+
+    /// <summary>The character's lock, while it has one; looked up at every read.</summary>
+    public CharacterLock? Lock => GetComponent<CharacterLock>() is { IsDestroyed: false } l ? l : null;
+
+    /// <summary>The base's pick-up, unless the character is still locked: then the pointer goes on to what is behind.</summary>
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId)
+    {
+        if (Lock is not null)
+        {
+            World.Log.Debug("Character toh Locked hai baachi", Node);
+            return null;
+        }
+        return base.OnPointerDown(worldPoint, pointerId);
     }
 
     /// <summary>Joins the character's parts to its room (those it has).</summary>

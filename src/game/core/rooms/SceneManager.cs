@@ -234,6 +234,10 @@ public class SceneManager : Component
     protected override void OnStart()
     {
         if (duplicate) return;
+        // A drawer among this node's children comes alive after this component and settles itself where it
+        // stands: it is handed to the shown room again here.
+        palette ??= Node.GetComponentInChildren<IEPalette>(includeInactive: true);
+        if (palette is not null && currentISystem is { } shown && palette.GetISystem() != shown) palette.SwitchISystem(shown);
         if (FirstRoom() is { } first) SetSceneNow(first);
         if (backgroundMusic is not null)
         {

@@ -28,6 +28,9 @@ public class PluginManager : Component
         public PluginManager? instance;
     }
 
+    /// <summary>A slot for a character's lock; the hub neither sets nor reads it.</summary>
+    public Airport.CharacterLock? lockCharacter;
+
     private UIManager? _ui;
     private PlayerInfo? _playerInfo;
     private WebViewManager? _webView;
