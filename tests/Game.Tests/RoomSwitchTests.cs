@@ -226,7 +226,7 @@ public class RoomSwitchTests
         Assert.True(SceneManager.SoundEnabledIn(b.World));
         Assert.Contains(a.Events, e => e.Name == "Switch Scene");
         Assert.DoesNotContain(b.Events, e => e.Name == "Switch Scene");
-        // The spec's static names answer for the world that stepped last on this thread.
+        // The static names answer for the world that stepped last on this thread.
         b.Step();
         Assert.Same(SceneManager.Of(b.World), SceneManager.Instance);
         Assert.True(SceneManager.soundEnabled);

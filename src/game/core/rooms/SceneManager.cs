@@ -12,7 +12,7 @@ namespace Core;
 /// </summary>
 public class SceneManager : Component
 {
-    // What the spec's statics hold, kept per world so that two worlds never share a manager or a sound flag.
+    // The shared switches of the game's scene keeper, kept per world so that two worlds never share a manager or a sound flag.
     private sealed class Shared
     {
         public SceneManager? instance;
