@@ -1,5 +1,4 @@
 using System.Numerics;
-using Library;
 using Platform.Audio;
 
 namespace Core.Enitites.Character;
@@ -35,10 +34,7 @@ public class IEHand : IEntity
         var held = GetIObject();
         if (held is not null && held != interactee) return false;
         interactee.SetParent(this, null);
-        // Once it sits in the hand, the one holding it makes room for it inside the room's ends.
-        var owner = Node.Parent?.GetComponent<IObject>();
-        var settle = new LerpFunction { step = MathF.Max(World.Time.DeltaTime, 1e-3f) * 5f, OnFinish = _ => owner?.KeepInsideRoom() };
-        interactee.MoveTo(new Vector3(0, 0.2f * interactee.Height, 0), settle, isLocal: true);
+        interactee.MoveTo(new Vector3(0, 0.2f * interactee.Height, 0), null, isLocal: true);
         PlaySound(releasedClip, force: true);
         return true;
     }
