@@ -29,6 +29,15 @@ public class DrawerPlayTests
         Assert.Equal(drawer.showPositionCamera, ActiveRoom(w).CameraPosition.Y, 2);
         Assert.NotEqual(closedY, ActiveRoom(w).CameraPosition.Y);
 
+        // The handle rides on the open drawer's top edge, clear of every monster in the strip (1280x720: a
+        // canvas unit is a pixel), and points down.
+        var handleNode = drawer.Node.Find("Toggle/Handle")!;
+        var handle = handleNode.GetComponent<Platform.UI.RectTransform>()!;
+        var camera = ActiveRoom(w).Camera!;
+        float stripTop = drawer.list.Max(o => camera.WorldToScreen(new Vector3(0, o.Top, 0)).Y);
+        Assert.True(handle.anchoredPosition.Y >= stripTop - 8, $"handle foot at {handle.anchoredPosition.Y} px, monsters' tops at {stripTop} px");
+        Assert.Equal("ui/drawer-handle-close", handleNode.GetComponent<Platform.UI.Image>()!.sprite?.Name);
+
         var yellow = drawer.list.Single(o => o.Node.Name == "YellowMonster");
         play.Drag(Grip(yellow), Grip(yellow) + new Vector2(0, 4)).Wait(60);
         w = play.Run();

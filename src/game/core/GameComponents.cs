@@ -24,7 +24,7 @@ public static class GameComponents
         // surfaces
         typeof(IEGroundSurface), typeof(IEGround), typeof(IEWall), typeof(IEMainGround),
         // rooms, camera and the drawer
-        typeof(SceneManager), typeof(IOSceneSwitch), typeof(RoomFade), typeof(InteractiveSystem), typeof(IOScrollingObject), typeof(IEPalette),
+        typeof(SceneManager), typeof(IOSceneSwitch), typeof(RoomFade), typeof(InteractiveSystem), typeof(IOScrollingObject), typeof(IEPalette), typeof(DrawerHandle),
         // states
         typeof(IState), typeof(StateManager), typeof(StateManagerDelegate),
         // the plugin hub and the seam of the game's own dialogs
