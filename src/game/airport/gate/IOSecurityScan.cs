@@ -56,7 +56,7 @@ public class IOSecurityScan : IObject, StateManagerDelegate
         tapSound = LoadClip("Audio/security_check");
     }
 
-    /// <summary>Lets one monster in: it steps to the stand point and the lights turn red.</summary>
+    /// <summary>Lets one monster in: it steps to the stand point, the lights turn red and the gate beeps.</summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
         if (interactee is not IOCharacter_Custom c) return false;
@@ -65,7 +65,13 @@ public class IOSecurityScan : IObject, StateManagerDelegate
         if (inside is not null && !ReferenceEquals(inside, c)) return false;
         c.SetParent(this, null);
         c.MoveTo(localTarget, null, isLocal: true);
-        stateManager?.SetState(STATE_RED);
+        // Stepping in beeps and blinks the lights, so the red shows it was noticed.
+        if (inside is null)
+        {
+            stateManager?.SetState(STATE_RED);
+            PlaySound(tapSound, force: true);
+            Life.Poke(this, Life.LANDED);
+        }
         character = c;
         return true;
     }

@@ -55,6 +55,7 @@ public class IOSpectsHolder : IOSimple
                 return;
             }
             list[slot] = spect;
+            Life.Poke(this, Life.LANDED);
         }
         UpdatePositions();
     }
