@@ -103,10 +103,16 @@ public class GateTests
         Assert.Same(p.Room.Node, second.Node.Parent);
         Assert.Equal(p.Room.mainGround!.GetZOrder(second.Bottom), second.Node.Position.Z, 3);
 
-        p.CarryFrom(Inside(g) - new Vector2(0.5f, 0), new Vector2(-6, -4));
+        // The lights go back to idle as soon as the monster is lifted out.
+        p.Rig.Down(p.Room, Inside(g) - new Vector2(0.5f, 0));
+        p.Rig.Step();
+        Assert.Equal(0, first.DraggingPointerId);
+        AssertLights(p, g, IOSecurityScan.STATE_DEFAULT, "light-idle", "pass-idle");
+        p.Rig.Up(p.Room, Inside(g) - new Vector2(0.5f, 0));
+        p.Rig.Step();
+        p.CarryFrom(Middle(first), new Vector2(-6, -4));
         Assert.Null(g.Character);
         Assert.NotSame(g, first.Parent);
-        AssertLights(p, g, IOSecurityScan.STATE_DEFAULT, "light-idle", "pass-idle");
 
         p.CarryFrom(Middle(second), Inside(g));
         Assert.Same(second, g.Character);

@@ -5,8 +5,8 @@ namespace Airport;
 
 /// <summary>
 /// The spectacles tray: four slots packed upwards. Pairs in it leave the room's registry, so a finger
-/// finds them through the tray, which hands the pair under the finger out. A full tray takes no fifth
-/// pair: that one goes on to what lies behind, where it can still be picked up.
+/// finds them through the tray, which hands the pair under the finger out. A full tray puts a fifth pair
+/// down at its foot, in front of it, where a finger can still pick it up.
 /// </summary>
 public class IOSpectsHolder : IOSimple
 {
@@ -16,6 +16,7 @@ public class IOSpectsHolder : IOSimple
     private const float FIRST_Y = -0.5f;
     private const float STEP_Y = 0.5f;
     private const float SLOT_Z = -0.1f;
+    private const float FOOT_DROP = 0.35f;
 
     private readonly IOSpectacle?[] list = new IOSpectacle?[maxChildCount];
 
@@ -29,14 +30,30 @@ public class IOSpectsHolder : IOSimple
         id = ID.SPECTS_HOLDER;
     }
 
-    /// <summary>Takes spectacles into the first free slot; refuses anything else, and any pair when full.</summary>
+    /// <summary>Takes spectacles into the first free slot, or to its foot when full; refuses anything else.</summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
         if (interactee.id != ID.SPECTACLE || interactee is not IOSpectacle spect) return false;
         Forget();
-        if (Array.IndexOf(list, spect) < 0 && FreeSlot() < 0) return false;
+        if (Array.IndexOf(list, spect) < 0 && FreeSlot() < 0) return DropAtFoot(spect);
         spect.SetParent(this, null);
         AddSpect(spect);
+        return true;
+    }
+
+    /// <summary>
+    /// A pair let go on a full tray slides off it to the floor just below and in front of the tray: left to
+    /// fall behind it, it would lie where the tray covers it and no finger could reach it again.
+    /// </summary>
+    private bool DropAtFoot(IOSpectacle spect)
+    {
+        float bottom = Bottom - FOOT_DROP;
+        var target = spect.PositionAfterSettingBottom(bottom);
+        target.X = Node.Position.X;
+        var floor = iSystem?.mainGround;
+        target.Z = floor is { IsDestroyed: false } ? floor.GetZOrder(bottom) : Node.Position.Z - 0.2f;
+        spect.MoveTo(target, Library.LerpFunction.GetGroundHitFunction(), isLocal: false);
+        Life.Poke(this, Life.LANDED);
         return true;
     }
 
