@@ -1,6 +1,5 @@
 using System.Numerics;
 using Core.Enitites;
-using Platform.Engine;
 
 namespace Airport;
 
