@@ -23,6 +23,9 @@ public static class GameComponents
         typeof(IOConveyorBelt), typeof(IEMovingBelt), typeof(IOScannerController), typeof(IEElevator),
         // surfaces
         typeof(IEGroundSurface), typeof(IEGround), typeof(IEWall), typeof(IEMainGround),
+        // tables, counters, chairs, the security gate and the spectacles tray
+        typeof(IETable), typeof(IETableTop), typeof(IECounterStandingSurface), typeof(IOChair), typeof(ChairLine),
+        typeof(IOSecurityScan), typeof(IOSecurityScanState), typeof(IOSpectsHolder),
         // rooms, camera and the drawer
         typeof(SceneManager), typeof(IOSceneSwitch), typeof(RoomFade), typeof(InteractiveSystem), typeof(IOScrollingObject), typeof(IEPalette), typeof(DrawerHandle),
         // states

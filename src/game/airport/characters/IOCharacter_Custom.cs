@@ -10,7 +10,6 @@ namespace Airport;
 /// chairs, the security gate, the elevator, trolleys and counters, sits down on a chair, and stays in the
 /// drawer while it rests there. A template that lacks a part is told about once; the character works with
 /// the parts it has. A character that still carries its <see cref="CharacterLock"/> refuses the finger.
-/// (Leaving the security gate tells the gate: that comes with the gate; until then nothing has its kind.)
 /// </summary>
 public class IOCharacter_Custom : IOCharacter
 {
@@ -64,6 +63,13 @@ public class IOCharacter_Custom : IOCharacter
         leftHand?.SetISystem(iSystem);
         rightHand?.SetISystem(iSystem);
         head?.SetISystem(iSystem);
+    }
+
+    /// <summary>Leaving the security gate tells the gate, so it empties and goes back to its idle look.</summary>
+    public override void SetParent(IEntity? parent, Platform.Engine.Node? parentTransform)
+    {
+        if (Parent is IOSecurityScan gate && !ReferenceEquals(parent, gate)) gate.OnCharacterExit(this);
+        base.SetParent(parent, parentTransform);
     }
 
     /// <summary>

@@ -46,10 +46,14 @@ public class IEMainGround : IEGround
     /// <summary>The band's bottom, or the view's when that is higher, so a caught object is in sight.</summary>
     protected override float LowestBottom() => MathF.Max(Bottom, bottomLimit);
 
-    /// <summary>Gives the object its depth, then brings it back inside the room if it stuck out. Always true.</summary>
+    /// <summary>
+    /// Gives the object its depth, then brings it back inside the room if it stuck out. One let go below
+    /// the band has no depth on it: it is caught onto the band's lowest line, so the floor only says it
+    /// took a thing when the thing really stands on it.
+    /// </summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
-        base.OnHandleInteractee(interactee);
+        if (!base.OnHandleInteractee(interactee)) return CatchStray(interactee);
         float z = GetZOrder(interactee.Bottom);
         var p = interactee.Position;
         var c = p;
