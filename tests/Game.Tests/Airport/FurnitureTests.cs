@@ -33,7 +33,6 @@ public class FurnitureTests
         // where the thing's bottom is let go, where its bottom comes to rest, its depth there
         { -1.6f, -2f, 9.7f },           // low, between the legs: to the table's foot, just in front of it
         { -0.9f, -0.9f, 9.83f },        // on the top band: stays, at the band's depth
-        { 0.8f, -0.68f, 9.98f },        // in the air above the table: falls onto its top
     };
 
     [Theory]
@@ -48,6 +47,17 @@ public class FurnitureTests
         Assert.Equal(restsAt, cup.Bottom, 2);
         Assert.Equal(z, cup.Node.Position.Z, 2);
         Assert.Equal(0.3f, cup.Node.Position.X, 1);
+        Assert.False(cup.IsMoving);
+    }
+
+    [Fact]
+    public void A_thing_let_go_in_the_air_above_a_table_falls_past_its_top_to_the_foot_of_the_wall()
+    {
+        // Floors never catch a fall, and a table top is a floor band: it takes only what is put on it.
+        var p = TableRoom(SceneFile.Prop("Cup", 6, -4.5f));
+        var cup = p.Get<IObject>("Cup");
+        p.Carry(cup, new Vector2(0.3f, 1.3f), settle: 90);
+        Assert.InRange(cup.Bottom, -2.5f, -2f);
         Assert.False(cup.IsMoving);
     }
 

@@ -39,8 +39,7 @@ public class IEGroundSurface : IEntity
 
     /// <summary>
     /// Lets an object fall straight down from where it is onto the first surface of the room below it that
-    /// its release filter allows; true when one took it. The room's main floor is left out (it takes what no
-    /// surface does, at the foot of the wall), but a band raised on furniture, a table top, catches the fall.
+    /// its release filter allows (floors left out: they take what no surface does); true when one took it.
     /// </summary>
     public static bool DropOnSurfaceBelow(InteractiveSystem? room, IObject interactee, RaycastHit[] hits, in ContactFilter filter)
     {
@@ -51,7 +50,7 @@ public class IEGroundSurface : IEntity
         {
             var hit = hits[i];
             var entity = room.GetIEntityByInstanceId(hit.Collider!.InstanceId);
-            if (entity is null || ReferenceEquals(entity, room.mainGround) || !interactee.onReleaseFilter.IsMatch(entity.id)) continue;
+            if (entity is null || entity.id == ID.GROUND || !interactee.onReleaseFilter.IsMatch(entity.id)) continue;
             if (entity is not IEGroundSurface surface) continue;
             if (!surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0))) continue;
             room.World.Log.Debug(interactee.Node.Name + " handled by " + surface.Node.Name, surface.Node);
