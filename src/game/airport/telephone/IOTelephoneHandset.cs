@@ -82,6 +82,9 @@ public class IOTelephoneHandset : IObject
     /// </summary>
     public void CheckPosition()
     {
+        // One on its way (into a head's hand, which took it as it crossed the line) is judged where it
+        // comes to rest, not on the first step of its glide, which starts just past the line.
+        if (draggingPointerId == EMPTY && IsMoving) return;
         var d = origPosition - Node.Position;
         if (d.X * d.X + d.Y * d.Y <= MAX_DISTANCE_SQR) return;
         if (draggingPointerId == EMPTY) HangUp();
