@@ -50,6 +50,8 @@ public class IOTelephoneHandset : IObject
         // there however that node is placed, turned or scaled.
         origParent = Node.Parent;
         holder = origParent?.GetComponentInParent<IETelephoneHolder>();
+        // At rest it lies in its cradle, as after a hang-up.
+        if (holder is not null && Parent is null) SetParent(holder, origParent);
         pickClip = LoadClip("Audio/phone pick");
         hangClip = LoadClip("Audio/phone hang");
     }
