@@ -115,6 +115,32 @@ public class AmbientTests
         Assert.Equal(Vector3.Zero, plane.Node.Position with { Z = 0 });
     }
 
+    // The scene may leave an animated prop movable: a touch still neither lifts nor moves it, and a tap plays it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_animated_prop_answers_a_tap_and_a_drag_leaves_it_where_it_is(bool isStatic)
+    {
+        var p = new Play(string.Join('\n',
+            "- name: Sign",
+            "  position: [2, 1, 15]",
+            "  components:",
+            "    - SpriteRenderer: { sprite: props/ambient/speaker }",
+            "    - BoxCollider: { size: [1.7, 1.5] }",
+            FormattableString.Invariant($"    - Airport.IOAnimation: {{ isStatic: {(isStatic ? "true" : "false")} }}"),
+            "    - Animator: { controller: Anim/ambient/speaker/speaker.controller }"));
+        var prop = p.Get<IOAnimation>("Sign");
+        var animator = prop.GetComponent<Animator>()!;
+        var at = prop.Node.Position;
+        p.Rig.Drag(p.Room, At(prop), At(prop) + new Vector2(-3, -2));
+        p.Rig.Step(60);
+        Assert.Equal(at, prop.Node.Position);
+        Assert.True(animator.IsInState("Idle"), animator.CurrentState);
+        p.Rig.Tap(p.Room, At(prop));
+        Assert.True(animator.IsInState("Tapped"), animator.CurrentState);
+        Assert.Equal(at, prop.Node.Position);
+    }
+
     // Every surprise: a tap plays its sound and its answer, which visibly changes it, and it comes back to rest.
     public static TheoryData<string, string> Surprises => new()
     {

@@ -22,6 +22,18 @@ public class IOAnimation : IObject
     /// <summary>Does nothing: the prop stays where it stands.</summary>
     public override void IUpdate() { }
 
+    /// <summary>
+    /// Touched, it only notes the touch for the tap: even one the scene left movable is never lifted to the
+    /// drag depth or taken off its place, since it would never follow the finger down again.
+    /// </summary>
+    public override void OnSelected()
+    {
+        bool wasStatic = isStatic;
+        isStatic = true;
+        try { base.OnSelected(); }
+        finally { isStatic = wasStatic; }
+    }
+
     /// <inheritdoc/>
     public override bool OnTap()
     {
