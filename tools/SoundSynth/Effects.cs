@@ -137,6 +137,81 @@ public static class Effects
             Sine(190, 380, 2.6, 0, Sustain(0.90, 0.90, 1.20), 0.15),
         ]),
 
+        // The surprises around the rooms, one small sound each.
+        // A plant brushed: a soft leafy rustle, two swishes.
+        new("rustle", 0.70,
+        [
+            BandNoise(2600, 1800, 1.0, 0, Sustain(0.04, 0.10, 0.18), 0.8, seed: 120),
+            BandNoise(2200, 3200, 1.0, 0.30, Sustain(0.04, 0.08, 0.22), 0.6, seed: 121),
+        ]),
+
+        // Clock hands spinning: quick ticks speeding up, then a "ding".
+        new("clock", 1.30,
+        [
+            .. Repeat(8, 0.09, 0.0, t => Sine(2400, 2400, 0, t, Perc(0.0005, 0.02), 0.35)),
+            Sine(1319, 1319, 0, 0.80, Perc(0.003, 0.45), 1.0),
+            Sine(2638, 2638, 0, 0.80, Perc(0.002, 0.15), 0.15),
+        ]),
+
+        // The departures board flipping: a run of soft flap clacks.
+        new("flap", 0.70,
+        [
+            .. Repeat(7, 0.07, 0.0, t => BandNoise(1800, 1400, 1.6, t, Perc(0.0005, 0.03), 0.7, seed: 130 + (int)(t * 100))),
+            .. Repeat(7, 0.07, 0.0, t => Sine(620, 520, 0.02, t, Perc(0.001, 0.03), 0.3)),
+        ]),
+
+        // The lamp swinging: a small bright "ding".
+        new("ding", 0.80,
+        [
+            Sine(1760, 1760, 0, 0, Perc(0.002, 0.60), 1.0),
+            Sine(2640, 2640, 0, 0, Perc(0.002, 0.25), 0.20),
+            Sine(880, 880, 0, 0, Perc(0.003, 0.30), 0.25),
+        ]),
+
+        // A flag waving: a fluttering whoosh.
+        new("flutter", 0.90,
+        [
+            new Noise(FilterKind.BandPass, 900, 1500, 0.9, 0, Sustain(0.10, 0.50, 0.25), 0.8, Seed: 140) { TremoloHz = 16, TremoloDepth = 0.7 },
+        ]),
+
+        // Bubbles rising in the fish tank.
+        new("bubbles", 1.00,
+        [
+            .. Bubbles(count: 9, from: 0.0, to: 0.75, seed: 150),
+            LowNoise(500, 400, 0, Sustain(0.05, 0.50, 0.30), 0.15, seed: 151),
+        ]),
+
+        // The radar screen: three friendly blips going up.
+        new("beep", 0.70,
+        [
+            Sine(880, 880, 0, 0.00, Sustain(0.005, 0.08, 0.05), 0.8),
+            Sine(1109, 1109, 0, 0.18, Sustain(0.005, 0.08, 0.05), 0.8),
+            Sine(1319, 1319, 0, 0.36, Sustain(0.005, 0.12, 0.12), 0.9),
+        ]),
+
+        // The hanging sign swinging: a springy "boing".
+        new("boing", 0.70,
+        [
+            Sine(180, 420, 0.25, 0, Perc(0.004, 0.55), 1.0) with { VibratoHz = 11, VibratoSemitones = 0.8 },
+            new Tone(Wave.Triangle, 360, 840, 0.25, 0, Perc(0.004, 0.30), 0.2),
+        ]),
+
+        // The window bird: two quick chirps.
+        new("tweet", 0.55,
+        [
+            Sine(2600, 3600, 0.08, 0.00, Perc(0.004, 0.10), 0.9) with { VibratoHz = 30, VibratoSemitones = 0.6 },
+            Sine(2800, 4000, 0.08, 0.20, Perc(0.004, 0.14), 1.0) with { VibratoHz = 30, VibratoSemitones = 0.6 },
+        ]),
+
+        // The loudspeaker: an announcement chime, three notes down.
+        new("chime", 1.40,
+        [
+            Sine(1047, 1047, 0, 0.00, Perc(0.004, 0.50), 1.0),
+            Sine(880, 880, 0, 0.30, Perc(0.004, 0.50), 1.0),
+            Sine(698, 698, 0, 0.60, Perc(0.004, 0.70), 1.0),
+            Sine(2094, 2094, 0, 0.00, Perc(0.003, 0.15), 0.12),
+        ]),
+
         // UI button: a short soft "tock".
         new("click", 0.12,
         [

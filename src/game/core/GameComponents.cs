@@ -21,6 +21,9 @@ public static class GameComponents
         typeof(IOBag), typeof(IOBagMultistate), typeof(IOSpectacle), typeof(IOBurger),
         // the belt, its scanner switch, and the elevator
         typeof(IOConveyorBelt), typeof(IEMovingBelt), typeof(IOScannerController), typeof(IEElevator),
+        // the trolley, the telephone and the surprises
+        typeof(IOTrolley), typeof(IOTelephoneHandset), typeof(IETelephoneHolder),
+        typeof(IOWorlMap), typeof(IOAnimation), typeof(IOAirplane), typeof(IOOnTapAnimation),
         // surfaces
         typeof(IEGroundSurface), typeof(IEGround), typeof(IEWall), typeof(IEMainGround),
         // tables, counters, chairs, the security gate and the spectacles tray

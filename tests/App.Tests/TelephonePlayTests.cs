@@ -1,0 +1,43 @@
+using Airport;
+using Platform.Render;
+using static App.Tests.ScriptedPlay;
+
+namespace App.Tests;
+
+/// <summary>The telephone on the check-in desk, played through the app with scripted input.</summary>
+[Collection(AppRunsCollection.Name)]
+public class TelephonePlayTests
+{
+    [Fact]
+    public void The_handset_is_picked_up_off_the_desk_rings_its_pick_sound_and_put_down_on_the_floor_hangs_up_home()
+    {
+        using var play = new ScriptedPlay();
+        var w = play.Wait(140).Run();
+        var h = Get<IOTelephoneHandset>(w, "CheckIn/Telephone/Handset");
+        var home = h.Node.Position;
+        Assert.Equal(home, h.HomePosition);
+
+        // Held up off the desk: it shows itself lifted and the telephone answers.
+        var from = Middle(h);
+        play.Down(from);
+        for (int i = 1; i <= 20; i++) play.Move(from + new Vector2(0.1f * i, 0.05f * i));
+        w = play.Wait(20).Run();
+        h = Get<IOTelephoneHandset>(w, "CheckIn/Handset");
+        Assert.True(h.IsPickedUp);
+        Assert.Equal("props/telephone/handset-up", h.GetComponent<SpriteRenderer>()!.sprite!.Name);
+        Assert.Contains("Audio/phone pick", w.Audio.History);
+
+        // Let go on the floor, it hangs up and glides home onto the cradle.
+        var held = from + new Vector2(2, 1);
+        var floor = new Vector2(from.X + 3, -4.2f);
+        for (int i = 1; i <= 20; i++) play.Move(Vector2.Lerp(held, floor, i / 20f));
+        play.Wait(10).Up(floor);
+        w = play.Wait(60).Run();
+        h = Get<IOTelephoneHandset>(w, "CheckIn/Telephone/Handset");
+        Assert.False(h.IsPickedUp);
+        Assert.Equal("props/telephone/handset", h.GetComponent<SpriteRenderer>()!.sprite!.Name);
+        Assert.Contains("Audio/phone hang", w.Audio.History);
+        Assert.True(Vector3.Distance(home, h.Node.Position) < 1e-3f, $"the handset is at {h.Node.Position}, its cradle at {home}");
+        Assert.False(h.IsMoving);
+    }
+}
