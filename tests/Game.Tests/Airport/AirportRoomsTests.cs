@@ -93,8 +93,8 @@ public class AirportRoomsTests
         Assert.Equal(desk.Top + desk.localY, bag.Bottom, 3);
     }
 
-    // Every lift a rider steps out of stands where that room's view first rests; arrivals step out clear of
-    // every doorway (else they would ride straight on) and land on the floor.
+    // Security's and the lounge's lifts stand where those rooms' views first rest; arrivals step out clear
+    // of every doorway (else they would ride straight on) and land on the floor.
     [Theory]
     [InlineData("CheckIn/Crunchy", new[] { "CheckIn/Elevator", "Security/LoungeElevator" })]
     [InlineData("Security/Gulpy", new[] { "Security/LoungeElevator", "Lounge/Elevator" })]
