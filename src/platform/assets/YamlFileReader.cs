@@ -96,6 +96,26 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
         return roots;
     }
 
+    /// <summary>
+    /// A settings file: a mapping of the given keys to plain values (text, or empty). Any other key, a list or a
+    /// mapping as a value, or a tagged value is an error naming the place.
+    /// </summary>
+    public IReadOnlyDictionary<string, string?> ReadSettings(string text, IReadOnlyCollection<string> keys)
+    {
+        var top = ParseTop(text, "settings: a mapping of names to values");
+        var values = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (k, v) in top.Children)
+        {
+            var key = KeyName(k);
+            if (!keys.Contains(key)) throw Fail(k, $"unknown setting '{key}' (known: {string.Join(", ", keys)})");
+            if (values.ContainsKey(key)) throw Fail(k, $"setting '{key}' is given twice");
+            if (v is not YamlScalarNode scalar || !v.Tag.IsEmpty && !v.Tag.IsNonSpecific)
+                throw Fail(v, $"setting '{key}': expected a plain value, got {Describe(v)}");
+            values[key] = IsNull(v) ? null : scalar.Value;
+        }
+        return values;
+    }
+
     public Node ReadTemplate(string text)
     {
         var top = ParseTop(text, "a template: a mapping with 'node:'");
