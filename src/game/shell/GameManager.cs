@@ -162,7 +162,7 @@ public class GameManager : Component
     protected override void OnLateUpdate()
     {
         // A back press that closed an ad this frame must not leave the scene too: remember the ad a frame longer.
-        adWasShowing = Ads().IsShowing;
+        adWasShowing = HubIfAny()?.AdManager.IsShowing == true;
     }
 
     /// <inheritdoc/>
@@ -250,7 +250,7 @@ public class GameManager : Component
     /// </summary>
     public void OnBackPressed_()
     {
-        if (Ads().IsShowing || adWasShowing || leaving || exitQuestionOpen) return;
+        if (HubIfAny()?.AdManager.IsShowing == true || adWasShowing || leaving || exitQuestionOpen) return;
         if (backButtonSound is not null) backButtonSound.Play();
         if (BuildIndex() != 0)
         {
@@ -395,6 +395,14 @@ public class GameManager : Component
     }
 
     private AdManager Ads() => PluginManager.Of(World).AdManager;
+
+    // Asked every frame: the hub among the roots if it is there, never made just to ask.
+    private PluginManager? HubIfAny()
+    {
+        foreach (var root in World.Roots)
+            if (root.GetComponent<PluginManager>() is { IsDestroyed: false } hub) return hub;
+        return null;
+    }
 
     private int BuildIndex() => World.GetService<SceneLoader>()?.BuildIndexOf(World.CurrentScene) ?? -1;
 }

@@ -61,7 +61,13 @@ public sealed class GameSettings
             log.Error($"{e.Message} (no settings are used: nothing opens outside the game)");
             return Empty;
         }
-        catch (Exception e) when (e is FileNotFoundException or ArgumentException or IOException or UnauthorizedAccessException)
+        catch (FileNotFoundException)
+        {
+            // No file is as good as an empty one: nothing set.
+            log.Info($"no assets/{FILE}: no store, privacy or promotion page opens from this copy");
+            return Empty;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             log.Warn($"cannot read the settings: {e.Message} (nothing opens outside the game)");
             return Empty;

@@ -82,8 +82,19 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_is_one_warning_and_nothing_set()
+    public void A_missing_file_sets_nothing_and_says_so_in_one_line()
     {
+        var s = Load(null);
+
+        Assert.Same(GameSettings.Empty, s);
+        Assert.Equal(LogLevel.Info, Assert.Single(log).Level);
+    }
+
+    [Fact]
+    public void A_folder_in_the_files_place_is_one_warning_and_nothing_set()
+    {
+        Directory.CreateDirectory(Path.Combine(root, GameSettings.FILE));
+
         var s = Load(null);
 
         Assert.Same(GameSettings.Empty, s);
