@@ -17,7 +17,7 @@ public class ShellPlayTests
     // Window pixels, top-left origin; frames at 20 a second, so the three minutes between interstitials pass
     // in the game scene before the back press at 3700.
     private const string Script = """
-        10 tap 0 308 466      # tick the consent box
+        10 tap 0 308 452      # tick the consent box
         20 tap 0 640 599      # accept
         60 tap 0 640 510      # play
         3700 back             # leave the game: the interstitial is due
