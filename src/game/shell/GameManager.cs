@@ -186,17 +186,20 @@ public class GameManager : Component
         kept.promoButton = promoButton;
     }
 
-    // Buttons that would lead nowhere stay hidden: no store page set, or rated three times already.
+    // Buttons that would lead nowhere stay hidden: no store page set, or rated three times already (on every
+    // home screen, a reloaded one too).
     private void DressHomeButtons(Node? rateUs, Node? promo)
     {
-        if (rateUs is not null && Settings.StoreUrl is null) rateUs.SetActive(false);
+        if (rateUs is not null && (Settings.StoreUrl is null || RatedEnough)) rateUs.SetActive(false);
         if (promo is not null) promo.SetActive(Settings.PromoAppUrl is not null);
     }
+
+    private bool RatedEnough => (Prefs?.GetFloat(RATEUS_COUNT) ?? 0) >= 3;
 
     /// <summary>Hides the rate-us button once the player has chosen to rate three times.</summary>
     public void CheckRateUsCount()
     {
-        if (RateUsButton is not null && (Prefs?.GetFloat(RATEUS_COUNT) ?? 0) >= 3) RateUsButton.SetActive(false);
+        if (RateUsButton is not null && RatedEnough) RateUsButton.SetActive(false);
     }
 
     /// <summary>Clones the consent screen; its acceptance starts the ads.</summary>

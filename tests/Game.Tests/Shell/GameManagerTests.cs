@@ -86,6 +86,25 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void A_game_scene_that_does_not_load_leaves_the_child_at_home_with_the_play_button_back()
+    {
+        var s = new ShellRig(buildScenes: ["home", "no-such-scene"]);
+        using var _ = s;
+        s.Screens.Rig.Prefs.SetString(ConsentDialog.CONSENT_AGREEMENT, "earlier");
+        s.Boot();
+
+        s.Tap(s.Home("Play"));
+        s.Step(5);
+
+        Assert.Equal("home", s.World.CurrentScene);
+        Assert.True(s.Home("Play").ActiveSelf);
+        Assert.False(s.World.Find("Shell/LoadingScreen")!.ActiveSelf);
+        Assert.False(s.World.Find("HomeLoading/LoadingText")!.ActiveSelf);
+        Assert.Contains(s.Errors, e => e.Contains("no-such-scene"));
+        Assert.Contains(s.Errors, e => e.Contains("could not be loaded"));
+    }
+
+    [Fact]
     public void A_second_tap_on_play_while_the_game_loads_starts_no_second_load()
     {
         using var s = Started();
@@ -274,6 +293,11 @@ public sealed class GameManagerTests
 
         Assert.Equal(3f, new PreferenceStore(Path.Combine(s.Screens.Rig.DataDir, "prefs.json"), new Platform.Engine.Log { Print = false }).GetFloat(GameManager.RATEUS_COUNT));
         Assert.Equal([ShellRig.AllSet.StoreUrl!, ShellRig.AllSet.StoreUrl!], s.Opened);
+
+        s.Play();
+        s.PressBack();
+        s.Step();
+        Assert.False(s.Home("RateUs").ActiveSelf); // the home screen of a reload too
 
         using var next = new ShellRig(ShellRig.AllSet, s.Screens.Rig.DataDir).Boot();
         Assert.False(next.Home("RateUs").ActiveSelf);

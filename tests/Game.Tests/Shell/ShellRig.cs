@@ -22,7 +22,7 @@ public sealed class ShellRig : IDisposable
     public readonly List<string> Opened = [];
     public readonly SystemServices Os;
 
-    public ShellRig(GameSettings? settings = null, string? dataDir = null, bool online = false)
+    public ShellRig(GameSettings? settings = null, string? dataDir = null, bool online = false, string[]? buildScenes = null)
     {
         Screens = new ScreenRig(dataDir: dataDir);
         var app = new AppInfo("Skyport Pals", "1.0.0", "com.vesk.skyportpals") { DataPath = Screens.Rig.DataDir };
@@ -30,7 +30,7 @@ public sealed class ShellRig : IDisposable
             launcher: new Recorder(Opened));
         Os.Clock = () => new DateTime(2026, 5, 1, 9, 0, 0, DateTimeKind.Local);
         World.SetService(Os);
-        var scenes = new SceneLoader(Screens.Resources, ["home", "game"]);
+        var scenes = new SceneLoader(Screens.Resources, buildScenes ?? ["home", "game"]);
         World.SetService(scenes);
         World.SetService<ISceneSource>(scenes);
         World.SetService(settings ?? GameSettings.Empty);
