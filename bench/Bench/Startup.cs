@@ -101,9 +101,37 @@ public static class Startup
                 $"{first:0} ms / {floor:0} ms, both from this run");
         }
         yield return new Row("app start to exit, window", $"{exit:0} ms", "", null, "the same runs, to the process's exit");
+        yield return ColdHome(app, where);
 
         foreach (var row in Memory(app with { Args = ["--frames", MemoryFrames.ToString()] },
             empty is null ? null : empty with { Args = ["--frames", MemoryFrames.ToString()] }, whyNoFloor)) yield return row;
+    }
+
+    // A first start as a child's parent has it: a data folder never used, so the home screen opens with the
+    // consent screen over it, every picture of both drawn in that first frame.
+    private static Row ColdHome(Program app, string where)
+    {
+        const string name = "cold start to the home screen, window";
+        var firsts = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            string dataDir = DataDir() + "-cold-" + i;
+            try
+            {
+                var (code, output, _, firstMs) = Timed(app.File, ["--scene", "home", "--frames", "1", "--data-dir", dataDir], app.Env,
+                    TimeSpan.FromMinutes(1), Repository.Root());
+                if (code != 0) return Row.Skipped(name, $"the app exited with {code}: {LastLine(output)}");
+                if (firstMs is not { } ms) return Row.Skipped(name, $"the app logged no \"{FirstFrameLine}\" line");
+                firsts.Add(ms);
+            }
+            finally
+            {
+                TryDelete(dataDir);
+            }
+        }
+        double median = Measure.Median([.. firsts]);
+        return new Row(name, $"{median:0} ms", "< 1 s", median < 1000,
+            $"median of {Runs}, each on a fresh data folder (consent over home), to its \"{FirstFrameLine}\" line; {where.Split(';')[0]}");
     }
 
     // Peak resident memory of a whole run: VmHWM, which only ever grows, read every few milliseconds.
@@ -123,7 +151,7 @@ public static class Startup
         }
         double appMb = appPeak.PeakKb / 1024.0;
         yield return new Row(name, $"{appMb:0} MB", $"< {MemoryBudgetMb:0} MB", appMb < MemoryBudgetMb,
-            $"peak resident set (VmHWM) of the app showing its first room for {MemoryFrames} frames");
+            $"peak resident set (VmHWM) of the app showing its default scene for {MemoryFrames} frames");
         if (empty is null)
         {
             yield return Row.Skipped("peak memory, empty window, 600 frames", whyNoFloor);

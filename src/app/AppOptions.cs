@@ -4,7 +4,7 @@ namespace App;
 public sealed record AppOptions
 {
     /// <summary>The scene opened when none is named.</summary>
-    public const string DefaultScene = "game";
+    public const string DefaultScene = "home";
 
     /// <summary>Frames a headless run steps when not told.</summary>
     public const int DefaultHeadlessFrames = 600;

@@ -114,6 +114,7 @@ public static class GameApp
             if (!options.Headless || options.Screenshots.Count > 0) Desktop.Svg.SvgRasterizer.WarmUp();
             if (!options.Headless)
             {
+                world.LoadsWaitForWorkers = false; // a window draws on while the worker reads
                 window = DesktopWindow.Open(world, Title, options.Width, options.Height);
                 if (window is null) return Failed;
                 world.Input.AddSource(window.Mouse);
@@ -144,7 +145,8 @@ public static class GameApp
     /// </summary>
     public static World CreateWorld(int seed, TextWriter stderr)
     {
-        var world = new World(seed);
+        // A background load waits for its worker here, so a headless run (and its replay) loads in the same frames anywhere.
+        var world = new World(seed) { LoadsWaitForWorkers = true };
         world.Log.Print = false;
         world.Log.Written += line => WriteLog(stderr, line);
         return world;
@@ -167,6 +169,7 @@ public static class GameApp
         world.SetService<ISceneSource>(scenes);
         world.SetService(prefs);
         world.SetService(new StorageFolder(dataDir));
+        world.SetService(Shell.GameSettings.Load(resources));
         AppServices.Install(world, headless: !window, dataDir, assetRoot);
         return (resources, prefs);
     }

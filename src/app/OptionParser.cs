@@ -23,7 +23,7 @@ public static class OptionParser
           --input FILE            play pointer and key events from a script file
           --screenshot FRAME:PATH save frame FRAME (from 1) as a PNG at PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
-          --scene NAME            the first scene (default: game, the airport; demo is a small test area)
+          --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
           --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)
           --help                  show this help
 

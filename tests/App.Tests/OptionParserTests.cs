@@ -78,7 +78,7 @@ public class OptionParserTests
         Assert.False(window.Headless);
         Assert.Null(window.FrameLimit);
         Assert.Null(window.FixedDt);
-        Assert.Equal("game", window.Scene);
+        Assert.Equal("home", window.Scene);
 
         Assert.True(OptionParser.TryParse(["--headless"], out var headless, out _));
         Assert.Equal(600, headless.FrameLimit);

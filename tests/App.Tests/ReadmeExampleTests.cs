@@ -36,7 +36,7 @@ public class ReadmeExampleTests
         File.WriteAllText(temp.Combine("play.txt"), script);
         var stderr = new StringWriter();
         World? end = null;
-        int code = GameApp.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        int code = GameApp.Run(["--headless", "--scene", "game", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--input", temp.Combine("play.txt"), "--data-dir", temp.Combine("data")], new StringWriter(), stderr, w => end = w);
         Assert.True(code == 0, stderr.ToString());
         return end!;

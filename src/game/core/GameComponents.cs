@@ -39,6 +39,8 @@ public static class GameComponents
         typeof(VeskPlugin.UI.Parentalgate.ParentalGate), typeof(VeskPlugin.UI.Parentalgate.PGButton),
         typeof(VeskPlugin.UI.Parentalgate.QuestionText), typeof(VeskPlugin.UI.Parentalgate.AnswerText),
         typeof(VeskPlugin.UI.RateUs.RateUsDialog), typeof(VeskPlugin.WebView.WebViewUI),
+        // the shell: home, loading, back and exit, consent and the credits
+        typeof(GameManager), typeof(VeskPlugin.UI.ConsentDemo.ConsentDialog), typeof(Shell.Credits), typeof(Fablewick.UI.CreditsScroller),
         // stand-ins until their props are built
         typeof(Demo.IOTapToggle),
     ];

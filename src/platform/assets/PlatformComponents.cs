@@ -25,7 +25,7 @@ public static class PlatformComponents
         typeof(Label), typeof(WorldLabel),
         typeof(AdPanel),
         typeof(IPointerDownHandler), typeof(IDragHandler), typeof(IPointerUpHandler), typeof(IPointerClickHandler),
-        typeof(IPointerRaycaster), typeof(ISceneSource), typeof(IAsset), typeof(IAudioOutput), typeof(IInputSource),
+        typeof(IPointerRaycaster), typeof(ISceneSource), typeof(ISceneBuild), typeof(IAsset), typeof(IAudioOutput), typeof(IInputSource),
         typeof(IProcessLauncher), typeof(IAlertSurface), typeof(IWebViewSurface),
     ];
 }

@@ -42,6 +42,80 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
         return roots;
     }
 
+    // ---- a scene in slices: the same tree, built in the same order, over several calls ----
+
+    // Pre-order: a root is built without its children, which then come one whole subtree at a time.
+    private readonly Stack<(Node? Parent, YamlMappingNode Map)> sliceWork = new();
+
+    /// <summary>Parses a file's text; touches no world and no resources, so it may run on a worker.</summary>
+    public static YamlMappingNode Parse(string text, string file, string expected) =>
+        new YamlFileReader(null!, null!, file).ParseTop(text, expected);
+
+    /// <summary>The text a scene is parsed with.</summary>
+    public const string SceneExpected = "a scene: a mapping with 'nodes:'";
+
+    /// <summary>Checks a parsed scene's top and queues its roots; returns how many slices the build has.</summary>
+    public int BeginScene(YamlMappingNode top)
+    {
+        YamlSequenceNode? nodes = null;
+        foreach (var (k, v) in top.Children)
+        {
+            var key = KeyName(k);
+            if (key == "nodes") nodes = Sequence(v, "nodes", "a list of nodes");
+            else if (key == "node") throw Fail(k, "unknown key 'node' (a scene lists its root nodes under 'nodes:')");
+            else throw Fail(k, $"unknown key '{key}' (a scene has only 'nodes:')");
+        }
+        if (nodes is null) throw Fail(top, "a scene needs a 'nodes:' list");
+        int slices = 0;
+        for (int i = nodes.Children.Count - 1; i >= 0; i--)
+        {
+            var map = Mapping(nodes.Children[i], "nodes", "a node (a mapping with 'name:')");
+            sliceWork.Push((null, map));
+            slices += 1 + (map.Children.TryGetValue(new YamlScalarNode("children"), out var c) && c is YamlSequenceNode seq ? seq.Children.Count : 0);
+        }
+        return slices;
+    }
+
+    /// <summary>Builds up to <paramref name="slices"/> slices; returns how many it built (0: nothing is left).</summary>
+    public int BuildSlices(int slices)
+    {
+        int built = 0;
+        while (built < slices && sliceWork.TryPop(out var work))
+        {
+            if (work.Parent is null) roots.Add(BuildNode(work.Map, deferChildren: true));
+            else BuildNode(work.Map).SetParent(work.Parent, keepWorld: false);
+            built++;
+        }
+        return built;
+    }
+
+    /// <summary>Sets every field once all slices are built, and gives the roots.</summary>
+    public IReadOnlyList<Node> FinishScene()
+    {
+        ApplyFields();
+        return roots;
+    }
+
+    /// <summary>
+    /// A settings file: a mapping of the given keys to plain values (text, or empty). Any other key, a list or a
+    /// mapping as a value, or a tagged value is an error naming the place.
+    /// </summary>
+    public IReadOnlyDictionary<string, string?> ReadSettings(string text, IReadOnlyCollection<string> keys)
+    {
+        var top = ParseTop(text, "settings: a mapping of names to values");
+        var values = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (k, v) in top.Children)
+        {
+            var key = KeyName(k);
+            if (!keys.Contains(key)) throw Fail(k, $"unknown setting '{key}' (known: {string.Join(", ", keys)})");
+            if (values.ContainsKey(key)) throw Fail(k, $"setting '{key}' is given twice");
+            if (v is not YamlScalarNode scalar || !v.Tag.IsEmpty && !v.Tag.IsNonSpecific)
+                throw Fail(v, $"setting '{key}': expected a plain value, got {Describe(v)}");
+            values[key] = IsNull(v) ? null : scalar.Value;
+        }
+        return values;
+    }
+
     public Node ReadTemplate(string text)
     {
         var top = ParseTop(text, "a template: a mapping with 'node:'");
@@ -115,7 +189,7 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
 
     // ---- pass 1: nodes and components ----
 
-    private Node BuildNode(YamlMappingNode map)
+    private Node BuildNode(YamlMappingNode map, bool deferChildren = false)
     {
         var entries = new Dictionary<string, (YamlNode Key, YamlNode Value)>(StringComparer.Ordinal);
         foreach (var (k, v) in map.Children) entries[KeyName(k)] = (k, v);
@@ -144,7 +218,15 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
         ApplyNodeValues(node, entries);
         if (entries.TryGetValue("components", out var comps)) AddComponents(node, comps.Value, merge: templatePath is not null);
         if (entries.TryGetValue("overrides", out var overrides)) ApplyOverrides(node, overrides.Value, templatePath!);
-        if (entries.TryGetValue("children", out var children)) AddChildren(node, children.Value);
+        if (entries.TryGetValue("children", out var children))
+        {
+            if (!deferChildren) AddChildren(node, children.Value);
+            else
+            {
+                var list = Sequence(children.Value, "children", "a list of nodes").Children;
+                for (int i = list.Count - 1; i >= 0; i--) sliceWork.Push((node, Mapping(list[i], "children", "a node (a mapping with 'name:')")));
+            }
+        }
         return node;
     }
 

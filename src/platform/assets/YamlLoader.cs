@@ -49,6 +49,24 @@ public sealed class YamlLoader
     public IAsset ReadAnimation(string yamlText, string fileName, string assetName) =>
         new YamlFileReader(resources, resources.World, fileName).ReadAnimation(yamlText, assetName);
 
+    /// <summary>The most a settings file may hold.</summary>
+    public const long MaxSettingsBytes = 64 << 10;
+
+    /// <summary>
+    /// Reads a settings file in the assets folder (<paramref name="path"/>, relative to it): each of
+    /// <paramref name="keys"/> that is given, with its value (null when left empty). Throws
+    /// <see cref="AssetFormatException"/> naming file and line for anything else in it,
+    /// <see cref="FileNotFoundException"/> when there is no file, <see cref="ArgumentException"/> for a path that
+    /// leaves the assets, <see cref="IOException"/> for one that is not a regular file or is too big.
+    /// </summary>
+    public IReadOnlyDictionary<string, string?> LoadSettings(string path, IReadOnlyCollection<string> keys)
+    {
+        if (!resources.TryResolve("", path, ".yaml", out var full, out var error)) throw new ArgumentException(error);
+        var shown = resources.DisplayName(full);
+        return new YamlFileReader(resources, resources.World, shown)
+            .ReadSettings(SafeFile.ReadAllText(full, MaxSettingsBytes, "a settings file", shown), keys);
+    }
+
     /// <summary>
     /// Reads assets/scenes/<paramref name="sceneName"/>.yaml. Throws <see cref="AssetFormatException"/> for
     /// a file that cannot be read as written, <see cref="FileNotFoundException"/> when there is no file,

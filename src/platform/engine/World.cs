@@ -15,7 +15,7 @@ namespace Platform.Engine;
 /// threads (<see cref="FrameQueue"/>) runs; pointer and key events are dispatched; <c>OnStart</c> for
 /// components new since the last frame; <c>OnUpdate</c>; frame tasks resume; animators step;
 /// <c>OnLateUpdate</c>; the draw list is built; what was marked is destroyed; a requested scene
-/// load happens. Components added or enabled during a pass join the next frame's passes; components
+/// load happens, or a slice of a background load. Components added or enabled during a pass join the next frame's passes; components
 /// removed during a pass are skipped at once, so the tree may change while it is walked.</para>
 /// </summary>
 public sealed class World
@@ -31,6 +31,7 @@ public sealed class World
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> overrides = new();
     private bool updatersDirty;
     private string? pendingScene;
+    private SceneLoadOperation? loading;
 
     /// <summary>Creates an empty world.</summary>
     public World(int seed = 0, int screenWidth = 1280, int screenHeight = 720)
@@ -444,8 +445,80 @@ public sealed class World
 
     // ---- scenes ----
 
-    /// <summary>Asks for a scene to be loaded at the end of this frame.</summary>
-    public void LoadScene(string name) => pendingScene = name;
+    /// <summary>Asks for a scene to be loaded at the end of this frame; a background load under way is cancelled.</summary>
+    public void LoadScene(string name)
+    {
+        CancelLoading();
+        pendingScene = name;
+    }
+
+    /// <summary>
+    /// True: a background load that needs its worker's result waits for it, so the load takes the same frames on
+    /// any machine (headless runs and their replays). False: the frames go on while the worker reads.
+    /// </summary>
+    public bool LoadsWaitForWorkers { get; set; }
+
+    /// <summary>The background load under way, or null.</summary>
+    public SceneLoadOperation? Loading => loading;
+
+    /// <summary>
+    /// Starts loading a scene in the background: the registered <see cref="ISceneSource"/> builds it a slice at the
+    /// end of each frame, and the scene replaces the old one (as <see cref="LoadSceneNow"/> does) at the end of
+    /// the frame it is finished. A load already under way is cancelled. A scene that cannot be built ends the
+    /// operation not succeeded, with a log line, and the world keeps what it had.
+    /// </summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        using var _ = Enter();
+        CancelLoading();
+        pendingScene = null;
+        var source = GetService<ISceneSource>();
+        ISceneBuild? build = null;
+        if (source is null) Log.Error($"cannot load scene \"{name}\": no scene source");
+        else
+        {
+            try { build = source.BeginBuild(this, name); }
+            catch (Exception e) { Log.Error($"cannot load scene \"{name}\": {e.Message}"); }
+        }
+        var op = new SceneLoadOperation(name, build);
+        if (build is null) op.IsDone = true;
+        else loading = op;
+        return op;
+    }
+
+    private void CancelLoading()
+    {
+        if (loading is not { } op) return;
+        loading = null;
+        op.IsDone = true;
+        op.Cancelled = true;
+        Log.Debug($"the background load of scene \"{op.SceneName}\" was cancelled by a newer load");
+    }
+
+    private void StepLoading()
+    {
+        if (loading is not { Build: { } build } op) return;
+        bool finished;
+        try { finished = build.Step(); }
+        catch (Exception e)
+        {
+            Log.Error($"cannot load scene \"{op.SceneName}\": {e.Message}");
+            loading = null;
+            op.IsDone = true;
+            return;
+        }
+        // Short of 1 until the scene is in: a full bar says "done".
+        op.Progress = Math.Clamp(build.Progress, 0f, 1f) * 0.99f;
+        if (!finished) return;
+        loading = null;
+        if (build.Result is { } roots)
+        {
+            Replace(op.SceneName, roots);
+            op.Succeeded = true;
+            op.Progress = 1;
+        }
+        op.IsDone = true;
+    }
 
     /// <summary>
     /// Loads a scene now: every root not kept across loads is destroyed, then the scene's roots are built
@@ -454,12 +527,19 @@ public sealed class World
     public bool LoadSceneNow(string name)
     {
         using var _ = Enter();
+        CancelLoading();
         var source = GetService<ISceneSource>();
         if (source is null) { Log.Error($"cannot load scene \"{name}\": no scene source"); return false; }
         IReadOnlyList<Node>? built;
         try { built = source.Build(this, name); }
         catch (Exception e) { Log.Error($"cannot load scene \"{name}\": {e.Message}"); return false; }
         if (built is null) return false;
+        Replace(name, built);
+        return true;
+    }
+
+    private void Replace(string name, IReadOnlyList<Node> built)
+    {
         foreach (var r in roots.ToArray())
             if (!keptRoots.Contains(r)) DestroyImmediate(r);
         CurrentScene = name;
@@ -468,7 +548,6 @@ public sealed class World
             r.SceneName = name;
             Attach(r);
         }
-        return true;
     }
 
     // ---- the frame ----
@@ -494,6 +573,7 @@ public sealed class World
             pendingScene = null;
             LoadSceneNow(name);
         }
+        else StepLoading();
     }
 
     private void RunStarts()

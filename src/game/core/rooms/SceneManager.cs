@@ -234,6 +234,7 @@ public class SceneManager : Component
     protected override void OnStart()
     {
         if (duplicate) return;
+        GameManager.Of(World)?.ShowBackButton_(true); // none when the game scene was started on its own
         // A drawer among this node's children comes alive after this component and settles itself where it
         // stands: it is handed to the shown room again here.
         palette ??= Node.GetComponentInChildren<IEPalette>(includeInactive: true);
