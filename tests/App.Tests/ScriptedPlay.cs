@@ -16,7 +16,14 @@ public sealed class ScriptedPlay : IDisposable
     private const int ScreenHeight = 720;
     private readonly TempFolder temp = new();
     private readonly List<string> lines = [];
+    private readonly string scene;
     private World? last;
+    private int runs;
+    private string? startData;   // the data folder a session starts from (none: a fresh one)
+    private string? lastData;
+
+    /// <summary>A play that starts in <paramref name="scene"/> (the airport's rooms unless told).</summary>
+    public ScriptedPlay(string scene = "game") => this.scene = scene;
 
     /// <summary>The next frame a gesture starts at.</summary>
     public int Frame { get; private set; } = 1;
@@ -32,17 +39,40 @@ public sealed class ScriptedPlay : IDisposable
     {
         var script = temp.Combine("play.txt");
         File.WriteAllText(script, Script);
+        // Every run of a session starts from the same saved data, as the first run of it did.
+        var data = temp.Combine("data-" + (runs++).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (startData is not null) CopyFolder(startData, data);
+        lastData = data;
         var stderr = new StringWriter();
         World? end = null;
         int code = GameApp.Run(
-            ["--headless", "--scene", "game", "--frames", (Frame - 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-             "--input", script, "--data-dir", temp.Combine("data")],
+            ["--headless", "--scene", scene, "--frames", (Frame - 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+             "--input", script, "--data-dir", data],
             new StringWriter(), stderr, w => end = w);
         Assert.True(code == 0, $"exit code {code}:\n{stderr}\nscript:\n{Script}");
         var log = stderr.ToString();
         Assert.False(log.Contains("[error]") || log.Contains("[warn]"), log);
         last = end ?? throw new InvalidOperationException("the app did not show its world");
         return last;
+    }
+
+    /// <summary>Starts the app again from its first frame with an empty script, keeping the data folder.</summary>
+    public ScriptedPlay Restart()
+    {
+        startData = lastData ?? throw new InvalidOperationException("nothing has run yet");
+        lines.Clear();
+        Frame = 1;
+        last = null;
+        return this;
+    }
+
+    /// <summary>A tap on the middle of a control on the screen's overlay.</summary>
+    public ScriptedPlay TapControl(Node control)
+    {
+        var layout = control.GetComponent<Platform.UI.RectTransform>()?.Layout
+            ?? throw new InvalidOperationException($"'{control.Path}' is not laid out on a canvas");
+        var at = layout.ScreenCenter;
+        return TapPixels(at.X, ScreenHeight - at.Y);
     }
 
     /// <summary>Lets frames pass.</summary>
@@ -127,6 +157,18 @@ public sealed class ScriptedPlay : IDisposable
 
     /// <summary>The world x, y of an entity's node.</summary>
     public static Vector2 At(IEntity e) => new(e.Node.Position.X, e.Node.Position.Y);
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        if (!Directory.Exists(from)) return;
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
 
     /// <inheritdoc/>
     public void Dispose() => temp.Dispose();

@@ -64,7 +64,13 @@ public sealed class DriftWatch
             int still = frame - Math.Max(Math.Max(fingerStillSince[f], viewStillSince), hold.Since);
             if (still < StillFrames || !world.Input.PointerPositions.TryGetValue(f, out var finger)) continue;
             var s = camera.WorldToScreen(o.Node.Position);
-            float off = Vector2.Distance(new Vector2(s.X, s.Y), finger + hold.Offset);
+            var gap = new Vector2(s.X, s.Y) - (finger + hold.Offset);
+            // A thing that moves on one axis only (the trolley on its floor line) follows the finger on that
+            // axis, and stands at its markers however far the finger goes.
+            if (o.speedMultiplier.X == 0) gap.X = 0;
+            if (o.speedMultiplier.Y == 0) gap.Y = 0;
+            if (o is Airport.IOTrolley t && (o.Node.Position.X <= t.Limits.Left + 0.001f || o.Node.Position.X >= t.Limits.Right - 0.001f)) gap.X = 0;
+            float off = gap.Length();
             if (off <= TolerancePixels) continue;
             found.Add(new Fault(FaultKind.Drift, o.Node.Path, string.Create(CultureInfo.InvariantCulture,
                 $"held by pointer {f}, it sits {off:0.#} px from where the finger holds it, with finger and view still for {still} frames")));
