@@ -34,6 +34,30 @@ public class DriftWatchTests
         Assert.Matches(@"sits 15[45](\.\d)? px", d.Detail); // the length of (150, -40)
     }
 
+    // The trolley rolls on its floor line only: a finger that goes up leaves it below, which is no drift;
+    // one that stops following sideways is.
+    [Theory]
+    [InlineData(150, -40, true, false)]
+    [InlineData(0, -120, true, false)]
+    [InlineData(150, 0, false, true)]
+    public void The_trolley_must_follow_its_finger_sideways_only(int dx, int dy, bool follows, bool drifts)
+    {
+        using var play = new Played();
+        play.Wait(Session.SettleFrames);
+        var o = play.Thing("CheckIn/Trolley");
+        var p = o.Node.Position;
+        o.Node.Position = new Vector3(-15, p.Y, p.Z); // into the resting view, clear of the chair
+        play.Wait(1);
+        var at = play.PixelOf(o);
+        play.Step(new Act(ActKind.Down, 1, at.X, at.Y));
+        Assert.Equal(1, o.DraggingPointerId);
+        if (!follows) o.speedMultiplier = Vector2.Zero;
+        for (int k = 1; k <= 10; k++)
+            play.Step(new Act(ActKind.Move, 1, at.X + dx * k / 10, at.Y + dy * k / 10));
+        play.Wait(DriftWatch.StillFrames + 5);
+        Assert.Equal(drifts, play.Drifts.Count == 1);
+    }
+
     [Fact]
     public void A_thing_let_go_or_a_finger_on_the_background_is_not_watched()
     {

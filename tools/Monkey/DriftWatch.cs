@@ -67,9 +67,11 @@ public sealed class DriftWatch
             var gap = new Vector2(s.X, s.Y) - (finger + hold.Offset);
             // A thing that moves on one axis only (the trolley on its floor line) follows the finger on that
             // axis, and stands at its markers however far the finger goes.
-            if (o.speedMultiplier.X == 0) gap.X = 0;
-            if (o.speedMultiplier.Y == 0) gap.Y = 0;
-            if (o is Airport.IOTrolley t && (o.Node.Position.X <= t.Limits.Left + 0.001f || o.Node.Position.X >= t.Limits.Right - 0.001f)) gap.X = 0;
+            if (o is Airport.IOTrolley t)
+            {
+                gap.Y = 0;
+                if (o.Node.Position.X <= t.Limits.Left + 0.001f || o.Node.Position.X >= t.Limits.Right - 0.001f) gap.X = 0;
+            }
             float off = gap.Length();
             if (off <= TolerancePixels) continue;
             found.Add(new Fault(FaultKind.Drift, o.Node.Path, string.Create(CultureInfo.InvariantCulture,
