@@ -33,6 +33,8 @@ public static class GameComponents
         typeof(VeskPlugin.UI.Parentalgate.ParentalGate), typeof(VeskPlugin.UI.Parentalgate.PGButton),
         typeof(VeskPlugin.UI.Parentalgate.QuestionText), typeof(VeskPlugin.UI.Parentalgate.AnswerText),
         typeof(VeskPlugin.UI.RateUs.RateUsDialog), typeof(VeskPlugin.WebView.WebViewUI),
+        // the cross-promotion thumbnail on a scene's canvas, and the promotion video panel
+        typeof(MoreAppsHandler), typeof(VeskPlugin.MoreApps.MoreAppsVideo),
         // stand-ins until their props are built
         typeof(Demo.IOTapToggle),
     ];
