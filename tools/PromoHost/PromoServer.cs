@@ -10,7 +10,7 @@ namespace PromoHost;
 /// A small static file host on 127.0.0.1 for the promo folder: GET and HEAD only, paths kept inside the folder.
 /// In lists and pages "{host}" becomes the address the host answers on, so links point back at it whatever its
 /// port. Switches make it misbehave on purpose: answer slowly, answer every request with an error page, or
-/// close each connection without an answer.
+/// break each connection in the middle of its answer.
 /// </summary>
 public sealed class PromoServer : IDisposable
 {
@@ -44,7 +44,7 @@ public sealed class PromoServer : IDisposable
     /// <summary>When set, every request gets this status with a small error page.</summary>
     public int? FailWith { get; set; }
 
-    /// <summary>When true, every connection is closed without an answer.</summary>
+    /// <summary>When true, every connection breaks after the first bytes of its answer.</summary>
     public bool CloseConnections { get; set; }
 
     /// <summary>Serves <paramref name="root"/> on 127.0.0.1 at <paramref name="port"/> (0: a free one).</summary>
@@ -100,6 +100,11 @@ public sealed class PromoServer : IDisposable
             if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stopping.Token);
             if (CloseConnections)
             {
+                // Promise a body, send a little of it, then drop the line: the connection breaks mid-answer.
+                response.StatusCode = 200;
+                response.ContentLength64 = 4096;
+                await response.OutputStream.WriteAsync("<LOAD>"u8.ToArray());
+                await response.OutputStream.FlushAsync();
                 response.Abort();
                 return;
             }

@@ -128,6 +128,13 @@ public class PluginManager : Component
     }
 
     /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        // Tasks start only on an enabled hub, so the promotion list's refresh begins here, still inside Instance.
+        if (_moreAppsThumb is { Started: false } thumb) thumb.Refresh();
+    }
+
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         if (_moreAppsThumb is not { moreAppsClose: true } thumb) return;

@@ -123,8 +123,11 @@ public class MoreAppsThumb
                 TryCreate(localMoreAppsPath);
             }
         }
-        Refresh();
+        // The list step starts when the hub is enabled, a moment later inside the same creation call.
     }
+
+    /// <summary>True once the list step was started for this run.</summary>
+    public bool Started { get; private set; }
 
     private StorageFolder? Storage =>
         SystemServices.Of(world).App.DataPath is { Length: > 0 } data ? new StorageFolder(data) : null;
@@ -137,6 +140,7 @@ public class MoreAppsThumb
     /// </summary>
     public void Refresh()
     {
+        Started = true;
         downloading?.Stop();
         generation++;
         readyToDisplay = false;
@@ -508,15 +512,19 @@ public class MoreAppsThumb
         return uri.Query.Length == 0 && (path == "/back" || path.EndsWith("/back", StringComparison.Ordinal));
     }
 
+    /// <summary>The store address of <paramref name="url"/> for this world's promo host (see the static overload).</summary>
+    public string? StoreLink(string? url) => StoreLink(url, Promo.HostPrefix);
+
     /// <summary>
-    /// The store address of <paramref name="url"/> when its host is one of the store hosts (after the promo host's
-    /// first label, if it leads, is taken off), rebuilt and checked; null for any other link.
+    /// The store address of <paramref name="url"/> when its host is exactly one of the store hosts (after
+    /// <paramref name="hostPrefix"/>, the promo host's first label, is taken off when it leads), rebuilt as https
+    /// and checked; null for any other link, also one that only mentions a store somewhere.
     /// </summary>
-    public string? StoreLink(string? url)
+    public static string? StoreLink(string? url, string? hostPrefix)
     {
         if (!HttpService.IsWebAddress(url, out var uri, out _)) return null;
         string host = uri!.IdnHost;
-        if (Promo.HostPrefix is { } prefix && host.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && host.Length > prefix.Length)
+        if (hostPrefix is { Length: > 0 } prefix && host.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && host.Length > prefix.Length)
             host = host[prefix.Length..];
         if (!VeskPluginConfig.STORE_HOSTS.Contains(host, StringComparer.OrdinalIgnoreCase)) return null;
         var rebuilt = new UriBuilder(uri) { Host = host, Scheme = Uri.UriSchemeHttps, Port = -1 }.Uri.AbsoluteUri;

@@ -45,6 +45,7 @@ public class MoreAppsVideo : Component, IPointerClickHandler
     public bool isPlaying;
 
     private bool subscribed;
+    private bool listAsked;
     private bool gateOpen;
 
     /// <summary>The label of the app's name.</summary>
@@ -63,7 +64,14 @@ public class MoreAppsVideo : Component, IPointerClickHandler
         foreach (var child in Node.Children.ToArray()) child.SetActive(false);
         if (Screen is { } screen) screen.Node.SetActive(true);
         if (ImageObj is { } image) image.color = new Color(0, 0, 0, 0);
-        if (VeskPluginConfig.Addresses(World).VIDEO_XML_URL is null) return; // no promo host: nothing asked, nothing shown
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        // Tasks run only on an enabled component: the list is asked for here, once.
+        if (listAsked || VeskPluginConfig.Addresses(World).VIDEO_XML_URL is null) return; // no promo host: nothing asked, nothing shown
+        listAsked = true;
         StartTask(DownloadXML());
     }
 
