@@ -14,7 +14,7 @@ namespace Game.Tests.Plugin;
 public sealed class PluginRig : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly World World = new();
+    public readonly World World;
     public readonly List<LogLine> Lines = [];
     public readonly string DataDir;
     public readonly PreferenceStore Prefs;
@@ -27,8 +27,9 @@ public sealed class PluginRig : IDisposable
     private readonly bool ownsData;
 
     public PluginRig(string? dataDir = null, string version = "1.0", string? streaming = null, bool plugin = true,
-        SystemSettings? settings = null, IProcessLauncher? launcher = null)
+        SystemSettings? settings = null, IProcessLauncher? launcher = null, int screenHeight = 720)
     {
+        World = new World(screenWidth: screenHeight * 16 / 9, screenHeight: screenHeight);
         ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "skyport-plugin-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
