@@ -151,9 +151,13 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         if (links is { IsDestroyed: false }) world.DestroyImmediate(links);
         links = null;
         open?.SetActive(page is null);
+        // A page's title stands large at the top; a bare address sits in the middle, as before.
+        Place(address, page is null ? new Vector2(0, 60) : new Vector2(0, 170), page is null ? 30 : 52);
+        Place(status, page is null ? new Vector2(0, -150) : new Vector2(0, 20), 24, page is null ? 60 : 200);
         if (page is null || panel?.webPanel is not { } root) return;
         if (address is not null) address.text = "<b>" + page.Title + "</b>";
         SetStatus(string.Join("<br>", page.Lines));
+        status!.fontSize = 30;
         links = world.CreateNode("Links", root);
         links.AddComponent<RectTransform>().sizeDelta = new Vector2(1000, 120);
         links.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -250);
@@ -170,6 +174,15 @@ public sealed class WindowWebView(World world) : IWebViewSurface
             button.AddComponent<Button>().AddListener(() => FollowLink(target));
             Text(button, "Label", Vector2.Zero, new Vector2(width - 20, 80), 26, "<b>" + label + "</b>").color = Color.White;
         }
+    }
+
+    private static void Place(Label? label, Vector2 at, float fontSize, float height = 120)
+    {
+        if (label is null) return;
+        label.fontSize = fontSize;
+        var rt = label.GetComponent<RectTransform>()!;
+        rt.anchoredPosition = at;
+        rt.sizeDelta = new Vector2(1000, height);
     }
 
     private void SetStatus(string text)
