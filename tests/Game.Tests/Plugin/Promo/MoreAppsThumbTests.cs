@@ -57,6 +57,18 @@ public class MoreAppsThumbTests
     }
 
     [Fact]
+    public void The_list_step_is_running_when_the_hub_first_returns()
+    {
+        using var promo = new PromoRig();
+        promo.Serve("1", PromoRig.List(("1", "topright", promo.Url("a.svg"), promo.Url("page"))));
+        var rig = promo.Start();
+        var thumb = promo.Hub.moreAppsThumb;
+        Assert.True(thumb.Started);
+        Assert.False(thumb.readyToDisplay);
+        Assert.Equal(1, HttpService.Of(rig.World).RequestsSent); // the version file is on its way
+    }
+
+    [Fact]
     public void The_list_is_cached_with_its_version_and_fetched_again_only_when_the_version_changes()
     {
         using var promo = new PromoRig();
