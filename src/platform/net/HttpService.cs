@@ -85,7 +85,14 @@ public sealed class HttpService : IDisposable
         var timeout = Settings.Timeout;
         _ = Task.Run(async () =>
         {
-            var (status, body, picture, error, errorBody) = await Fetch(request, uri!, decoder, timeout);
+            (int, byte[]?, Texture?, string?, string?) outcome;
+            try { outcome = await Fetch(request, uri!, decoder, timeout); }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the request still finishes: a caller waiting on it must never wait for ever.
+                outcome = (0, null, null, $"{uri}: {e.GetType().Name}: {e.Message}", null);
+            }
+            var (status, body, picture, error, errorBody) = outcome;
             world.FrameQueue.Post(() => request.Complete(status, body, picture, error, errorBody));
         });
         return request;

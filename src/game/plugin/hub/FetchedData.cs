@@ -2,19 +2,6 @@ using System.Text;
 
 namespace VeskPlugin;
 
-/// <summary>Where a fetched file came from.</summary>
-public enum FetchSource
-{
-    /// <summary>The game's storage folder, cached earlier.</summary>
-    Cache,
-
-    /// <summary>The server, now (and cached for next time).</summary>
-    Internet,
-
-    /// <summary>The files packed with the game.</summary>
-    Assets,
-}
-
 /// <summary>A file fetched by <see cref="Utilities.GetDataFromCacheOrInternetOrAssets"/>: its bytes, its text and where it came from.</summary>
 public sealed class FetchedData(string path, byte[] bytes, FetchSource source)
 {

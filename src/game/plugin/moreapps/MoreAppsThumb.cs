@@ -150,6 +150,8 @@ public class MoreAppsThumb
         xmlContents = [];
         totalDisplay = 0;
         priorities = [];
+        // A thumbnail of the list before goes until the new list says what to show.
+        if (moreAppButtonImage is { IsDestroyed: false } shown) shown.Enabled = false;
         if (!Promo.IsSet || Storage is null)
         {
             readyToDisplay = true;

@@ -57,6 +57,29 @@ public class MoreAppsThumbTests
     }
 
     [Fact]
+    public void A_host_set_after_the_hub_started_refreshes_the_list_and_taking_it_away_hides_the_thumbnail()
+    {
+        using var promo = new PromoRig();
+        promo.Serve("1", PromoRig.List(("1", "topright", promo.Url("a.svg"), promo.Url("page"))));
+        var rig = promo.Start(pointAtHost: false);
+        var thumb = promo.Hub.moreAppsThumb;
+        rig.Step(5);
+        Assert.Empty(promo.Server.Requests);
+
+        Assert.True(VeskPluginConfig.UsePromoHost(rig.World, promo.Server.Host, out _)); // as the settings file would
+        thumb.DisplayMoreAppsThumb(promo.MakeCanvas());
+        promo.Thumbnail();
+
+        Assert.True(VeskPluginConfig.UsePromoHost(rig.World, "", out _));
+        int asked = promo.Server.Requests.Count;
+        Assert.False(thumb.moreAppButtonImage!.Enabled);
+        thumb.DisplayMoreAppsThumb();
+        rig.Step(30);
+        Assert.False(thumb.moreAppButtonImage.Enabled);
+        Assert.Equal(asked, promo.Server.Requests.Count);
+    }
+
+    [Fact]
     public void The_list_step_is_running_when_the_hub_first_returns()
     {
         using var promo = new PromoRig();
