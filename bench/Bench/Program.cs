@@ -15,6 +15,7 @@ using Bench;
     ("ui", UiBench.Run),
     ("chars", CharacterBench.Run),
     ("scene", SceneLoad.Run),
+    ("promo", PromoBench.Run),
     ("startup", Startup.Run),
 ];
 

@@ -48,6 +48,9 @@ public sealed record AppOptions
     /// <summary>The window's height in pixels.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>The promo content host (http or https); null, the default, asks nothing of any host.</summary>
+    public string? PromoHost { get; init; }
+
     /// <summary>Print the help and stop.</summary>
     public bool Help { get; init; }
 

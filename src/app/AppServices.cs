@@ -1,6 +1,7 @@
 using Platform.Engine;
 using Platform.Native;
 using Platform.Os;
+using Platform.Render;
 using VeskPlugin;
 using VeskPlugin.UI;
 
@@ -22,16 +23,27 @@ public static class AppServices
     /// <summary>The folder of packed files read as they are, inside the assets folder.</summary>
     public const string StreamingFolder = "streaming";
 
-    /// <summary>Registers the services on <paramref name="world"/> (after its preference store) and starts the hub.</summary>
-    public static void Install(World world, bool headless, string dataDir, string assets)
+    /// <summary>
+    /// Registers the services on <paramref name="world"/> (after its preference store), points the promotion
+    /// addresses at <paramref name="promoHost"/> when one is given, and starts the hub.
+    /// </summary>
+    public static void Install(World world, bool headless, string dataDir, string assets, string? promoHost = null)
     {
         var app = new AppInfo(GameIdentity.ProductName, GameIdentity.Version, GameIdentity.Identifier)
         {
             DataPath = dataDir,
             StreamingAssetsPath = Path.Combine(assets, StreamingFolder),
         };
-        var os = new SystemServices(world, app, Settings(headless, Environment.GetEnvironmentVariable, world.Log));
+        Uri? promo = null;
+        if (!string.IsNullOrWhiteSpace(promoHost))
+        {
+            if (VeskPluginConfig.UsePromoHost(world, promoHost, out var error)) promo = VeskPluginConfig.Addresses(world).Host;
+            else world.Log.Error(error + "; the game plays without promotions");
+        }
+        var os = new SystemServices(world, app, Settings(headless, Environment.GetEnvironmentVariable, world.Log, promo));
         world.SetService(os);
+        // Pictures and clips that arrive at run time are read by the desktop's codecs.
+        world.SetService<IPictureDecoder>(new Desktop.Imaging.SkiaPictureDecoder());
 
         var bridge = NativeBridge.Of(world);
         // Drawn in the game's UI, in a window or headless alike, so scripted runs and the monkey play them too.
@@ -49,12 +61,13 @@ public static class AppServices
     /// <summary>
     /// The OS settings from the environment. In a window, links open with the desktop's opener and the network is
     /// checked; a headless run opens none and counts as offline unless told, so tests, scripted runs and replays
-    /// never start a browser and play the same on any machine.
+    /// never start a browser and play the same on any machine. A promo host, asked for on purpose, is what the
+    /// network check then asks, headless too.
     /// </summary>
-    public static SystemSettings Settings(bool headless, Func<string, string?> environment, Log log)
+    public static SystemSettings Settings(bool headless, Func<string, string?> environment, Log log, Uri? promoHost = null)
     {
         var opener = environment(UrlOpenerVariable) ?? (headless ? null : SystemSettings.DesktopUrlOpener());
-        bool? forced = headless ? false : null;
+        bool? forced = headless && promoHost is null ? false : null;
         switch (environment(OnlineVariable)?.Trim().ToLowerInvariant())
         {
             case null or "": break;
@@ -67,7 +80,9 @@ public static class AppServices
         return new SystemSettings
         {
             UrlOpener = string.IsNullOrWhiteSpace(opener) ? null : opener,
-            Network = new ReachabilitySettings { Forced = forced, ProbeHost = GameIdentity.ReachabilityProbe },
+            Network = promoHost is null
+                ? new ReachabilitySettings { Forced = forced, ProbeHost = GameIdentity.ReachabilityProbe }
+                : new ReachabilitySettings { Forced = forced, ProbeHost = promoHost.Host, ProbePort = promoHost.Port },
         };
     }
 }

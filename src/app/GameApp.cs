@@ -120,7 +120,7 @@ public static class GameApp
                 world.Input.AddSource(window.Mouse);
             }
 
-            (var resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: !options.Headless);
+            (var resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: !options.Headless, promoHost: options.PromoHost);
             if (script is not null) world.Input.AddSource(script);
 
             // Headless runs draw only the frames they photograph, and only then need rasters at all.
@@ -156,10 +156,11 @@ public static class GameApp
     /// Gives a world the game's services: the resources under <paramref name="assetRoot"/>, the scene loader,
     /// the preference store and storage folder in <paramref name="dataDir"/>, and those that reach outside the
     /// game (<see cref="AppServices"/>; a world without a <paramref name="window"/> opens no links and counts as
-    /// offline unless the environment says otherwise). The caller saves the store.
+    /// offline unless the environment says otherwise, or a <paramref name="promoHost"/> is given, which is then the
+    /// host the network check asks). The caller saves the store.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
-        IReadOnlyList<Type>? extraComponents = null, bool window = false)
+        IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null)
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components().Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
@@ -169,8 +170,10 @@ public static class GameApp
         world.SetService<ISceneSource>(scenes);
         world.SetService(prefs);
         world.SetService(new StorageFolder(dataDir));
-        world.SetService(Shell.GameSettings.Load(resources));
-        AppServices.Install(world, headless: !window, dataDir, assetRoot);
+        var settings = Shell.GameSettings.Load(resources);
+        world.SetService(settings);
+        // The command line's host wins over the settings file's; neither set, the game stays offline.
+        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost);
         return (resources, prefs);
     }
 

@@ -8,7 +8,7 @@ public static class OptionParser
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
         "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] " +
-        "[--screenshot FRAME:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--help]";
+        "[--screenshot FRAME:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--promo-host URL] [--help]";
 
     /// <summary>The full help.</summary>
     public static readonly string Help = Usage + """
@@ -25,12 +25,13 @@ public static class OptionParser
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
           --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
           --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)
+          --promo-host URL        fetch the promotions from URL, e.g. tools/PromoHost (default: none, nothing asked)
           --help                  show this help
 
         Exit codes: 0 done, 1 failed, 2 bad command line or input script, 3 preferences not saved.
         """;
 
-    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene", "--size"];
+    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene", "--size", "--promo-host"];
 
     /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> on the first mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -107,6 +108,11 @@ public static class OptionParser
                 case "--scene":
                     if (value!.Length == 0 || value.Trim() != value) return Fail(out error, $"--scene wants a scene name, not '{value}'");
                     options = options with { Scene = value };
+                    break;
+                case "--promo-host":
+                    if (!VeskPlugin.PromoAddresses.TryCreate(value!.Trim(), out _, out var why))
+                        return Fail(out error, $"--promo-host wants an http or https address, not '{value}' ({why})");
+                    options = options with { PromoHost = value.Trim() };
                     break;
                 case "--size":
                     int x = value!.IndexOf('x', StringComparison.Ordinal);

@@ -67,4 +67,15 @@ public class LaunchRecordTests
         Assert.Equal(GameIdentity.ReachabilityProbe, settings.Network.ProbeHost);
         Assert.Equal(online == "maybe" ? 1 : 0, lines.Count(l => l.Level == LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_promo_host_asked_for_is_what_the_network_check_asks_also_headless()
+    {
+        var log = new Log { Print = false };
+        var settings = AppServices.Settings(headless: true, _ => null, log, new Uri("http://127.0.0.1:8765/"));
+        Assert.Null(settings.Network.Forced);
+        Assert.Equal(("127.0.0.1", 8765), (settings.Network.ProbeHost, settings.Network.ProbePort));
+        var forced = AppServices.Settings(headless: true, k => k == AppServices.OnlineVariable ? "0" : null, log, new Uri("http://127.0.0.1:8765/"));
+        Assert.False(forced.Network.Forced);
+    }
 }

@@ -26,6 +26,9 @@ public class OptionParserTests
         { ["--headless=yes"], "--headless takes no value" },
         { ["--scene", ""], "--scene wants a scene name" },
         { ["--data-dir="], "--data-dir needs a folder" },
+        { ["--promo-host", "ftp://127.0.0.1"], "--promo-host wants an http or https address, not 'ftp://127.0.0.1'" },
+        { ["--promo-host", "127.0.0.1:8765"], "--promo-host wants an http or https address" },
+        { ["--promo-host=https://promo.example/?x=1"], "--promo-host wants an http or https address" },
     };
 
     [Theory]
@@ -91,6 +94,7 @@ public class OptionParserTests
         [
             "--headless", "--frames=120", "--fixed-dt", "0.02", "--seed=-7", "--input", "in.txt",
             "--screenshot", "10:a/b.png", "--screenshot=120:C:/odd:name.png", "--data-dir", "d", "--scene=home",
+            "--promo-host", "http://127.0.0.1:8765",
         ];
         Assert.True(OptionParser.TryParse(args, out var o, out var error), error);
         Assert.True(o.Headless);
@@ -101,6 +105,7 @@ public class OptionParserTests
         Assert.Equal([new ScreenshotRequest(10, "a/b.png"), new ScreenshotRequest(120, "C:/odd:name.png")], o.Screenshots);
         Assert.Equal("d", o.DataDir);
         Assert.Equal("home", o.Scene);
+        Assert.Equal("http://127.0.0.1:8765", o.PromoHost);
         Assert.False(o.Help);
     }
 }

@@ -13,7 +13,7 @@ public class MonkeyRunTests
     [InlineData("--seed many", "--seed wants a whole number")]
     [InlineData("--episode 10", "--episode wants a whole number of at least 600")]
     [InlineData("--fixed-dt 2", "--fixed-dt wants seconds")]
-    [InlineData("--scene nowhere", "there is no scene 'nowhere' (the scenes: Credits, demo, game, home, services)")]
+    [InlineData("--scene nowhere", "there is no scene 'nowhere' (the scenes: Credits, demo, game, home, promo, services)")]
     [InlineData("--scene ../game", "--scene wants a scene name")]
     [InlineData("--frames 10 --frames 20", "--frames is given twice")]
     [InlineData("--keep=yes", "--keep takes no value")]

@@ -4,5 +4,5 @@ namespace App.Demo;
 public static class DemoComponents
 {
     /// <summary>The list.</summary>
-    public static IReadOnlyList<Type> All { get; } = [typeof(Glider), typeof(HopOnClick), typeof(UvScroller), typeof(ServicesBoard)];
+    public static IReadOnlyList<Type> All { get; } = [typeof(Glider), typeof(HopOnClick), typeof(UvScroller), typeof(ServicesBoard), typeof(PromoBoard)];
 }

@@ -41,6 +41,8 @@ public static class GameComponents
         typeof(VeskPlugin.UI.RateUs.RateUsDialog), typeof(VeskPlugin.WebView.WebViewUI),
         // the shell: home, loading, back and exit, consent and the credits
         typeof(GameManager), typeof(VeskPlugin.UI.ConsentDemo.ConsentDialog), typeof(Shell.Credits), typeof(Fablewick.UI.CreditsScroller),
+        // the cross-promotion thumbnail on a scene's canvas, and the promotion video panel
+        typeof(MoreAppsHandler), typeof(VeskPlugin.MoreApps.MoreAppsVideo),
         // stand-ins until their props are built
         typeof(Demo.IOTapToggle),
     ];

@@ -63,7 +63,7 @@ public class GameManager : Component
     /// <summary>The home screen's "loading" caption.</summary>
     public Node? loadingText;
 
-    /// <summary>Where the cross-promotion thumbnail would show.</summary>
+    /// <summary>Where the cross-promotion thumbnail shows.</summary>
     public Canvas? moreAppsCanvas;
 
     /// <summary>The on-screen back button.</summary>
@@ -135,6 +135,7 @@ public class GameManager : Component
             // The home scene came again: its controls go to the manager that stayed, this one steps aside.
             DressHomeButtons(RateUsButton, promoButton);
             PassOnReferences(kept);
+            kept.ShowMoreAppsThumb();
             Node.SetActive(false);
             ShowBackButton(false);
             return;
@@ -144,6 +145,7 @@ public class GameManager : Component
         World.KeepAcrossLoads(Node);
         CheckRateUsCount();
         DressHomeButtons(RateUsButton, promoButton);
+        ShowMoreAppsThumb();
         if (ConsentDialog.IsConsentAgreedIn(World)) InitializeAdManager();
         else ShowConsentDialogue();
     }
@@ -184,6 +186,23 @@ public class GameManager : Component
         kept.playButton = playButton;
         kept.RateUsButton = RateUsButton;
         kept.promoButton = promoButton;
+        if (moreAppsCanvas is not null) kept.moreAppsCanvas = moreAppsCanvas;
+    }
+
+    // Only when the network is reachable at all (offline, the default, nothing is asked of the promo host).
+    // The start's own network check may still be running: then its answer decides.
+    private void ShowMoreAppsThumb()
+    {
+        if (moreAppsCanvas is null || World.GetService<SystemServices>()?.Network is not { } network) return;
+        var canvas = moreAppsCanvas;
+        if (network.IsReachable) Display(true);
+        else network.Check(Display);
+
+        void Display(bool reachable)
+        {
+            if (!reachable || IsDestroyed || canvas.IsDestroyed || moreAppsCanvas != canvas) return;
+            PluginManager.Of(World).moreAppsThumb.DisplayMoreAppsThumb(canvas);
+        }
     }
 
     // Buttons that would lead nowhere stay hidden: no store page set, or rated three times already (on every

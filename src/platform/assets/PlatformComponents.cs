@@ -20,7 +20,7 @@ public static class PlatformComponents
         typeof(AudioSource), typeof(Animator),
         typeof(Collider), typeof(BoxCollider), typeof(PolygonCollider),
         typeof(Renderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(QuadMesh),
-        typeof(Camera),
+        typeof(Camera), typeof(VideoPlayer), typeof(IPictureDecoder),
         typeof(Canvas), typeof(RectTransform), typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Button), typeof(Toggle),
         typeof(Label), typeof(WorldLabel),
         typeof(AdPanel),

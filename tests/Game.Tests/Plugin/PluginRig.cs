@@ -14,7 +14,7 @@ namespace Game.Tests.Plugin;
 public sealed class PluginRig : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly World World = new();
+    public readonly World World;
     public readonly List<LogLine> Lines = [];
     public readonly string DataDir;
     public readonly PreferenceStore Prefs;
@@ -26,8 +26,10 @@ public sealed class PluginRig : IDisposable
     public DateTime Now = new(2024, 3, 9, 10, 30, 15, 123, DateTimeKind.Local);
     private readonly bool ownsData;
 
-    public PluginRig(string? dataDir = null, string version = "1.0", string? streaming = null, bool plugin = true)
+    public PluginRig(string? dataDir = null, string version = "1.0", string? streaming = null, bool plugin = true,
+        SystemSettings? settings = null, IProcessLauncher? launcher = null, int screenHeight = 720)
     {
+        World = new World(screenWidth: screenHeight * 16 / 9, screenHeight: screenHeight);
         ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "skyport-plugin-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -36,7 +38,7 @@ public sealed class PluginRig : IDisposable
         Prefs = new PreferenceStore(Path.Combine(DataDir, "prefs.json"), World.Log);
         World.SetService(Prefs);
         var app = new AppInfo("Skyport Pals", version, "org.example.pals") { DataPath = DataDir, StreamingAssetsPath = streaming };
-        Os = new SystemServices(World, app, SystemSettings.Closed, new DeviceInfo("Test Board", "Linux 6.1 test", "linux", "de-AT"));
+        Os = new SystemServices(World, app, settings ?? SystemSettings.Closed, new DeviceInfo("Test Board", "Linux 6.1 test", "linux", "de-AT"), launcher);
         Os.Clock = () => Now;
         World.SetService(Os);
         Bridge = NativeBridge.Of(World);

@@ -23,7 +23,7 @@ public class PluginManager : Component
     public const string NODE_NAME = "VeskPlugin";
 
     // The registered hub, kept per world so two worlds never share one.
-    private sealed class Shared
+    internal sealed class Shared
     {
         public PluginManager? instance;
     }
@@ -97,6 +97,9 @@ public class PluginManager : Component
         return null;
     }
 
+    /// <summary>A new asset-bundle loader for the server at <paramref name="uri"/>; the hub keeps no hold of it.</summary>
+    public AssetManager GetAssetManager(string uri) => new(World, uri);
+
     private static IEnumerator RunOnce(Action action)
     {
         action();
@@ -120,8 +123,15 @@ public class PluginManager : Component
         _ui = new UIManager(World);
         _playerInfo = PlayerInfo.Of(World);
         _webView = new WebViewManager(World);
-        _moreAppsThumb = new MoreAppsThumb(_webView);
+        _moreAppsThumb = new MoreAppsThumb(this, _webView);
         _adManager = new AdManager(this); // not started: that waits for consent
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        // Tasks start only on an enabled hub, so the promotion list's refresh begins here, still inside Instance.
+        if (_moreAppsThumb is { Started: false } thumb) thumb.Refresh();
     }
 
     /// <inheritdoc/>

@@ -19,6 +19,8 @@ public sealed class WindowWebView(World world) : IWebViewSurface
     private Label? address, status;
     private LinkCheck? check;
     private bool browser;
+    private Node? open, links;
+    private int loads;
 
     /// <summary>The page loaded, or null.</summary>
     public string? Page { get; private set; }
@@ -64,6 +66,24 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         closed(wasOpen ? 1 : 0);
     }
 
+    /// <summary>The promotion page drawn in the panel, or null while it shows only an address.</summary>
+    public PromoPage? Shown { get; private set; }
+
+    /// <summary>
+    /// A link of the page drawn in the panel, tapped: the game decides first; a link it lets through is loaded
+    /// in the panel when it is another page of the promo host, else offered to the browser.
+    /// </summary>
+    public bool FollowLink(string link)
+    {
+        if (check is not { } ask || link is null) return false;
+        ask(link, answer =>
+        {
+            if (check != ask || answer is null) return; // closed, replaced, or kept in the game
+            Open(answer, ask, show: IsVisible);
+        });
+        return true;
+    }
+
     /// <summary>The panel's "open" tap: the page's address is checked with the game, then opened outside or not.</summary>
     public bool FollowLink()
     {
@@ -94,8 +114,75 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         var p = Panel;
         if (address is not null) address.text = url;
         SetStatus("");
+        ShowPage(null);
+        if (IsPromoPage(url)) p.StartTask(Fetch(url, ++loads));
         if (show) p.OpenWebView();
         world.Log.Info($"web view: {url} {(show ? "shown" : "loaded, hidden")}");
+    }
+
+    // Only the promo host's own pages are read into the panel; any other address stays an address.
+    private bool IsPromoPage(string url) =>
+        VeskPluginConfig.Addresses(world).Host is { } host && Uri.TryCreate(url, UriKind.Absolute, out var u)
+        && u.Scheme == host.Scheme && u.Host.Equals(host.Host, StringComparison.OrdinalIgnoreCase) && u.Port == host.Port;
+
+    private System.Collections.IEnumerator Fetch(string url, int load)
+    {
+        var request = Platform.Net.HttpService.Of(world).Get(url, PromoPage.MaxChars);
+        yield return Wait.Until(() => request.IsDone);
+        if (load != loads || Page != url) yield break;
+        if (request.Error is { } error)
+        {
+            world.Log.Info($"web view: {error}");
+            SetStatus("This page could not be loaded.");
+            yield break;
+        }
+        if (PromoPage.Parse(request.Text ?? "", out var why) is not { } page)
+        {
+            world.Log.Warn($"web view: {url} is not a page: {why}");
+            SetStatus("This page could not be shown.");
+            yield break;
+        }
+        ShowPage(page);
+    }
+
+    private void ShowPage(PromoPage? page)
+    {
+        Shown = page;
+        if (links is { IsDestroyed: false }) world.DestroyImmediate(links);
+        links = null;
+        open?.SetActive(page is null);
+        // A page's title stands large at the top; a bare address sits in the middle, as before.
+        Place(address, page is null ? new Vector2(0, 60) : new Vector2(0, 170), page is null ? 30 : 52);
+        Place(status, page is null ? new Vector2(0, -150) : new Vector2(0, 20), 24, page is null ? 60 : 200);
+        if (page is null || panel?.webPanel is not { } root) return;
+        if (address is not null) address.text = "<b>" + page.Title + "</b>";
+        SetStatus(string.Join("<br>", page.Lines));
+        status!.fontSize = 30;
+        links = world.CreateNode("Links", root);
+        links.AddComponent<RectTransform>().sizeDelta = new Vector2(1000, 120);
+        links.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -250);
+        float width = 320, gap = 30, x0 = -(page.Links.Count - 1) * (width + gap) / 2;
+        for (int i = 0; i < page.Links.Count; i++)
+        {
+            var (label, target) = page.Links[i];
+            var button = world.CreateNode("Link" + i, links);
+            var rt = button.AddComponent<RectTransform>();
+            rt.anchoredPosition = new Vector2(x0 + i * (width + gap), 0);
+            rt.sizeDelta = new Vector2(width, 90);
+            var picture = button.AddComponent<Image>();
+            if (world.GetService<Platform.Assets.Resources>() is { } resources) picture.sprite = resources.LoadSprite("ui/button-pill");
+            button.AddComponent<Button>().AddListener(() => FollowLink(target));
+            Text(button, "Label", Vector2.Zero, new Vector2(width - 20, 80), 26, "<b>" + label + "</b>").color = Color.White;
+        }
+    }
+
+    private static void Place(Label? label, Vector2 at, float fontSize, float height = 120)
+    {
+        if (label is null) return;
+        label.fontSize = fontSize;
+        var rt = label.GetComponent<RectTransform>()!;
+        rt.anchoredPosition = at;
+        rt.sizeDelta = new Vector2(1000, height);
     }
 
     private void SetStatus(string text)
@@ -118,7 +205,7 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         address = Text(page, "Address", new Vector2(0, 60), new Vector2(1000, 120), 30, "");
         status = Text(page, "Status", new Vector2(0, -150), new Vector2(1000, 60), 24, "");
         Text(made.buttonStrip!, "Title", new Vector2(0, 0), new Vector2(600, WebViewUI.STRIP), 26, "<b>Web page</b>").color = Color.White;
-        var open = world.CreateNode("Open", page);
+        open = world.CreateNode("Open", page);
         var rt = open.AddComponent<RectTransform>();
         rt.anchoredPosition = new Vector2(0, -60);
         rt.sizeDelta = new Vector2(320, 90);
@@ -130,6 +217,7 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         {
             Page = null;
             check = null;
+            ShowPage(null);
         };
         return made;
     }

@@ -1,0 +1,256 @@
+using System.Security.Cryptography;
+using System.Xml.Linq;
+using Platform.Engine;
+using Platform.Input;
+using Platform.Net;
+using Platform.Os;
+using Platform.Render;
+using Platform.Storage;
+using Platform.UI;
+using PromoHost;
+using VeskPlugin;
+using VeskPlugin.MoreApps;
+using VeskPlugin.UI;
+using VeskPlugin.WebView;
+
+namespace App.Tests;
+
+/// <summary>
+/// The promo scene in a world made as the app makes it, against the promo host serving the shipped promo folder:
+/// the thumbnail, the page, the video and the bundle, with the gate answered by a recording and the links
+/// opened outside recorded.
+/// </summary>
+[Collection(AppRunsCollection.Name)]
+public sealed class PromoPlayTests : IDisposable
+{
+    private sealed class Opened : IProcessLauncher
+    {
+        public readonly List<string> Urls = [];
+
+        public void Start(string program, string argument) => Urls.Add(argument);
+    }
+
+    private static readonly string Assets = Platform.Assets.Resources.LocateAssetRoot()!;
+    private static readonly string PromoFolder = Path.Combine(Assets, "streaming", "promo");
+    private readonly TempFolder data = new();
+    private readonly World world = GameApp.CreateWorld(seed: 5, TextWriter.Null);
+    private readonly PromoServer server = PromoServer.Start(PromoFolder);
+    private readonly RecordedGameDialogs dialogs = new();
+    private readonly Opened opened = new();
+    private readonly List<string> problems = [];
+
+    private void Start(bool withHost = true, string scene = "promo")
+    {
+        world.Log.Written += l => { if (l.Level >= LogLevel.Warning) problems.Add(l.Message); };
+        GameApp.AddGameServices(world, Assets, data.Path, promoHost: withHost ? server.Host : null);
+        var os = SystemServices.Of(world);
+        world.SetService(new SystemServices(world, os.App, new SystemSettings
+        {
+            UrlOpener = "xdg-open",
+            Network = new ReachabilitySettings { Forced = true },
+        }, os.Device, opened));
+        world.SetService<IGameDialogs>(dialogs);
+        Assert.True(world.LoadSceneNow(scene), string.Join("\n", problems));
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) world.Step(1 / 60f);
+    }
+
+    private void StepUntil(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 600 && !done(); i++)
+        {
+            Step();
+            if (!done()) Thread.Sleep(5);
+        }
+        Assert.True(done(), what + "\n" + string.Join("\n", problems));
+    }
+
+    private void Tap(Node node)
+    {
+        var at = UISystem.Locate(node)!.Value.ScreenCenter;
+        world.Input.Enqueue(new PointerEvent(0, at, PointerPhase.Down));
+        Step();
+        world.Input.Enqueue(new PointerEvent(0, at, PointerPhase.Up));
+        Step(2);
+    }
+
+    private MoreAppsThumb Thumb => PluginManager.Of(world).moreAppsThumb;
+
+    private MoreAppsVideo Video => world.Find("Promo/Video")!.GetComponent<MoreAppsVideo>()!;
+
+    [Fact]
+    public void With_the_host_the_thumbnail_shows_a_tap_through_the_gate_shows_its_page_and_the_store_link_opens_behind_the_gate()
+    {
+        Start();
+        StepUntil(() => Thumb.moreAppButtonImage is { Enabled: true, sprite: not null }, "the thumbnail shows");
+        Tap(Thumb.moreAppButton!);
+        Assert.Equal(GameDialogKind.ParentalGate, dialogs.Open!.Kind);
+        dialogs.Open.Finish(true);
+        var web = world.GetService<WindowWebView>()!;
+        StepUntil(() => web.IsVisible && web.Shown is not null, "the promotion page shows");
+        Assert.Contains(web.Shown!.Title, new[] { "Cloud Hoppers", "Harbour Pals" });
+
+        var store = web.Shown.Links.First(l => l.Address.StartsWith("https://play.google.com/", StringComparison.Ordinal));
+        Tap(web.Panel.webPanel!.Find("Links")!.Children[web.Shown.Links.ToList().IndexOf(store)]);
+        StepUntil(() => !web.IsVisible && dialogs.Open is not null, "the page closes and the gate asks about the store");
+        Assert.Empty(opened.Urls);
+        dialogs.Open!.Finish(true);
+        StepUntil(() => opened.Urls.Count > 0, "the store page opens outside");
+        Assert.Equal([store.Address], opened.Urls);
+        Assert.Equal(1, world.GetService<Platform.Storage.PreferenceStore>()!.GetInt(MoreAppsThumb.KEY_INDEX));
+        StepUntil(() => Thumb.moreAppButtonImage is { Enabled: true }, "the thumbnail is back");
+    }
+
+    [Fact]
+    public void The_back_link_of_a_page_closes_it_and_the_thumbnail_comes_back()
+    {
+        Start();
+        StepUntil(() => Thumb.moreAppButtonImage is { Enabled: true, sprite: not null }, "the thumbnail shows");
+        Thumb.OpenWebView();
+        dialogs.Open!.Finish(true);
+        var web = world.GetService<WindowWebView>()!;
+        StepUntil(() => web.Shown is not null, "the page shows");
+        var back = web.Shown!.Links.First(l => l.Address.EndsWith("/back", StringComparison.Ordinal));
+        Assert.True(web.FollowLink(back.Address));
+        StepUntil(() => !web.IsVisible && Thumb.moreAppButtonImage is { Enabled: true }, "closed, and the thumbnail back");
+        Assert.Empty(opened.Urls);
+        Assert.DoesNotContain(server.Requests, r => r.EndsWith("/back", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_video_plays_its_clip_frame_by_frame_and_opens_its_store_page_only_after_the_gate()
+    {
+        Start();
+        var video = Video;
+        Assert.All(video.Node.Children.Where(c => c.Name != "Screen"), c => Assert.False(c.ActiveSelf));
+        Tap(video.Node); // hidden: nothing to tap yet
+        StepUntil(() => video.isPlaying, "the clip plays");
+        Assert.Empty(dialogs.Shown);
+        Assert.Equal("Cloud Hoppers", video.GameText!.text);
+        Assert.False(video.GameText.richText);
+        var image = video.ImageObj!;
+        Assert.Same(video.vidTexture, image.renderTexture);
+        var first = video.vidTexture!.Current;
+        Assert.NotNull(first);
+        Assert.Equal(16, video.Screen!.Clip!.Frames.Count);
+        Step(20);
+        Assert.NotSame(first, video.vidTexture.Current);
+
+        Tap(world.Find("Promo/Video/Clip")!);
+        dialogs.Open!.Finish(false);
+        Step(2);
+        Assert.Empty(opened.Urls);
+        Tap(world.Find("Promo/Video/Clip")!);
+        dialogs.Open!.Finish(true);
+        Step(2);
+        var link = Assert.Single(opened.Urls);
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.vesk.cloudhoppers" + "&" + MoreAppsVideo.ReferalID[1..], link);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void With_no_host_the_scene_plays_asks_nothing_and_shows_neither_thumbnail_nor_video()
+    {
+        Start(withHost: false);
+        Step(120);
+        Assert.Equal(0, HttpService.Of(world).RequestsSent);
+        Assert.Empty(server.Requests);
+        Assert.Null(Thumb.moreAppButton);
+        Assert.All(Video.Node.Children.Where(c => c.Name != "Screen"), c => Assert.False(c.ActiveSelf));
+        Assert.Empty(problems);
+    }
+
+    // The home screen: the game manager puts the thumbnail on its canvas once the network answers, and the
+    // video panel plays; with no host set, nothing is asked and nothing shows.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_home_screen_shows_the_thumbnail_and_the_video_only_with_a_host(bool withHost)
+    {
+        Start(withHost, scene: "home");
+        var video = world.Find("Home/Video")!.GetComponent<MoreAppsVideo>()!;
+        if (withHost)
+        {
+            StepUntil(() => Thumb.moreAppButtonImage is { Enabled: true, sprite: not null }, "the thumbnail shows on home");
+            StepUntil(() => video.Node.Children.Any(c => c.Name != "Screen" && c.ActiveSelf), "the video panel shows on home");
+            return;
+        }
+        Step(120);
+        Assert.Equal(0, HttpService.Of(world).RequestsSent);
+        Assert.Null(Thumb.moreAppButton);
+        Assert.All(video.Node.Children.Where(c => c.Name != "Screen"), c => Assert.False(c.ActiveSelf));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_hangar_bundle_is_fetched_checked_kept_and_its_scene_loaded_from_the_board()
+    {
+        Start();
+        Tap(world.Find("Promo/Bundle")!);
+        StepUntil(() => world.CurrentScene == "bundle:hangar", "the bundle's scene is loaded");
+        Step(2);
+        Assert.NotNull(world.Find("Sign/Title"));
+        Assert.True(File.Exists(Path.Combine(data.Path, AssetManager.FOLDER, "hangar.zip")));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_shipped_bundle_list_gives_the_shipped_bundle_its_size_and_hash_and_the_bundle_reads()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(PromoFolder, "bundles", "hangar.zip"));
+        var entry = XDocument.Load(Path.Combine(PromoFolder, "bundles", "bundles.xml")).Root!.Element("Bundle")!;
+        Assert.Equal("hangar.zip", (string?)entry.Attribute("name"));
+        Assert.True(AssetBundle.Matches(bytes, long.Parse((string)entry.Attribute("size")!, System.Globalization.CultureInfo.InvariantCulture),
+            (string?)entry.Attribute("sha256"), out var why), why);
+        var bundle = AssetBundle.Read("hangar.zip", bytes);
+        Assert.Equal(["scenes/hangar.yaml"], bundle.ScenePaths);
+    }
+
+    [Theory]
+    [InlineData("https://play.google.com/store/apps/details?id=a", "https://play.google.com/store/apps/details?id=a&")]
+    [InlineData("https://apps.apple.com/app/id1", "https://apps.apple.com/app/id1?")]
+    [InlineData("https://apps.apple.com/app/id1?", "https://apps.apple.com/app/id1?")]
+    [InlineData("https://play.google.com/store?id=a&referrer=x", null)]
+    public void The_referral_goes_on_a_store_link_once_with_the_right_separator(string link, string? before)
+    {
+        var made = MoreAppsVideo.WithReferral(link)!;
+        Assert.Equal(before is null ? link : before + MoreAppsVideo.ReferalID[1..], made);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(made, "referrer="));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/relative/page")]
+    public void A_missing_or_unusable_store_link_gives_no_link_at_all(string link) => Assert.Null(MoreAppsVideo.WithReferral(link));
+
+    [Theory]
+    [InlineData("<color=#ff0000><size=400%>BIG</size></color>", "color=#ff0000size=400%BIG/size/color")]
+    [InlineData("Cloud\nHoppers\u0007", "CloudHoppers")]
+    [InlineData("A very long name that goes on and on past the label's room", "A very long name that goes on and on pa…")]
+    public void Names_from_the_list_are_plain_text(string name, string shown) => Assert.Equal(shown, MoreAppsVideo.PlainName(name));
+
+    [Fact]
+    public void Skia_reads_every_frame_of_the_shipped_clip_and_refuses_a_still_picture_as_a_clip()
+    {
+        var decoder = new Desktop.Imaging.SkiaPictureDecoder();
+        var clip = decoder.DecodeFrames("clip", File.ReadAllBytes(Path.Combine(PromoFolder, "videos", "cloud-hoppers.webp")), 600);
+        Assert.Equal(16, clip.Frames.Count);
+        Assert.All(clip.Frames, f => Assert.Equal(320 * 180 * 4, f.Pixels!.Length));
+        Assert.NotEqual(clip.Frames[0].Pixels, clip.Frames[8].Pixels);
+        var png = File.ReadAllBytes(Path.Combine(PromoFolder, "pictures", "harbour-pals.png"));
+        Assert.Equal(256f, decoder.Decode("png", png).Width);
+        Assert.Throws<InvalidDataException>(() => decoder.DecodeFrames("png", png, 600));
+        Assert.Throws<InvalidDataException>(() => decoder.Decode("junk", [1, 2, 3, 4]));
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        data.Dispose();
+    }
+}
