@@ -98,6 +98,7 @@ public class AirportRoomsTests
     [Theory]
     [InlineData("CheckIn/Crunchy", new[] { "CheckIn/Elevator", "Security/LoungeElevator" })]
     [InlineData("Security/Gulpy", new[] { "Security/LoungeElevator", "Lounge/Elevator" })]
+    [InlineData("Security/Gulpy", new[] { "Security/Elevator" })] // check-in's view rests at its far end from the lift
     public void A_monster_rides_the_lifts_from_room_to_room_and_steps_out_in_view(string monsterPath, string[] lifts)
     {
         var a = new Airport();

@@ -75,6 +75,8 @@ public class IOSceneSwitch : IObject
             if (parcel.Parent is not null) parcel.SetParent(null, null);
             parcel.OnReleased();
         }
+        // The riders step out where the child can see them, wherever that room's view was left.
+        if (moved.Count > 0) targetScene.LookAt(spawn.X);
         parcels.Clear();
         sentFrom.Clear();
     }

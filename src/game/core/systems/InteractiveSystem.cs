@@ -155,6 +155,19 @@ public class InteractiveSystem : Component, IPointerDownHandler, IDragHandler, I
         cameraPanning = true;
     }
 
+    /// <summary>
+    /// Glides the view to world x when x lies outside it, so that what arrives there is seen arriving; a room not
+    /// yet running rests its view there instead, and its glide-in ends there.
+    /// </summary>
+    public void LookAt(float x)
+    {
+        float half = cameraSize.X > 0 ? cameraSize.X / 2 : 8.88f;
+        x = Node.InverseTransformPoint(new Vector3(x, 0, 0)).X; // the view's place is kept in the room's space
+        if (MathF.Abs(x - cameraPosition.X) <= half - 2f) return;
+        if (scrollingListner is not null && started && camera is not null) scrollingListner.StartPanning(cameraPosition.X, x);
+        else cameraPosition.X = x;
+    }
+
     /// <summary>Every node of the subtree, the node itself first, depth first, inactive ones included.</summary>
     public static IEnumerable<Node> GetChildTransforms(Node node)
     {
