@@ -14,6 +14,7 @@ using Bench;
     ("anim", AnimBench.Run),
     ("ui", UiBench.Run),
     ("chars", CharacterBench.Run),
+    ("airport", AirportBench.Run),
     ("scene", SceneLoad.Run),
     ("promo", PromoBench.Run),
     ("startup", Startup.Run),
