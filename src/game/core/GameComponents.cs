@@ -19,6 +19,9 @@ public static class GameComponents
         typeof(IOCharacter_Custom), typeof(IOCharacterCustomState), typeof(IEEyes), typeof(IEHead), typeof(CharacterLife), typeof(CharacterLock),
         // bags, spectacles and food
         typeof(IOBag), typeof(IOBagMultistate), typeof(IOSpectacle), typeof(IOBurger),
+        // drinks, plates and the bin
+        typeof(IOCup), typeof(IOCupState), typeof(IOGlass), typeof(IOJuiceMachine), typeof(IECupHolder),
+        typeof(IOPlate), typeof(IODustbin), typeof(IODustbinTop), typeof(IOOnTapAnimation),
         // the belt, its scanner switch, and the elevator
         typeof(IOConveyorBelt), typeof(IEMovingBelt), typeof(IOScannerController), typeof(IEElevator),
         // surfaces
@@ -33,7 +36,5 @@ public static class GameComponents
         typeof(VeskPlugin.UI.Parentalgate.ParentalGate), typeof(VeskPlugin.UI.Parentalgate.PGButton),
         typeof(VeskPlugin.UI.Parentalgate.QuestionText), typeof(VeskPlugin.UI.Parentalgate.AnswerText),
         typeof(VeskPlugin.UI.RateUs.RateUsDialog), typeof(VeskPlugin.WebView.WebViewUI),
-        // stand-ins until their props are built
-        typeof(Demo.IOTapToggle),
     ];
 }
