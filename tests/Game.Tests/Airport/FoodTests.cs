@@ -200,6 +200,11 @@ public class FoodTests
         Assert.False(thing.Node.ActiveInHierarchy);
         Assert.Same(bin.Node, thing.Node.Parent);
         Assert.Null(p.Room.GetIEntityByInstanceId(thing.GetInstanceID()));
+        // It lies inside the bin, behind its front, and goes where the bin goes.
+        Assert.True(thing.Node.LocalPosition.Z > 0, $"in front of the bin at {thing.Node.LocalPosition}");
+        Assert.InRange(thing.Left, bin.Left, bin.Right);
+        Assert.InRange(thing.Right, bin.Left, bin.Right);
+        Assert.InRange(thing.Node.Position.Y, bin.Bottom, bin.Top);
         p.Rig.Step(Away + 60);
         Assert.False(thing.Node.ActiveInHierarchy);
         Assert.Equal(scale, bin.Node.LocalScale);

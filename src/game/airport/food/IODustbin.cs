@@ -45,6 +45,7 @@ public class IODustbin : IOSimple
         switch (interactee.id)
         {
             case ID.BURGER when interactee is IOBurger burger:
+                Swallow(burger);
                 StartTask(burger.Regenerate());
                 break;
             case ID.DUSTBIN_TOP:
@@ -59,14 +60,30 @@ public class IODustbin : IOSimple
                 foreach (var b in burgers)
                 {
                     b.SetParent(this, null);
+                    Swallow(b);
                     StartTask(b.Regenerate());
                 }
+                Swallow(interactee);
+                SqueezeIn(interactee);
                 interactee.Node.SetActive(false);
                 break;
         }
         PlaySound(trashClip, force: true);
         Wobble();
         return true;
+    }
+
+    // What goes in lies inside the bin, behind its front, wherever the bin is carried later: never where the
+    // finger let it go, in front of everything or past the room's end.
+    private void Swallow(IObject thing) => thing.LocalPosition = new Vector3(baseLine.X, baseLine.Y * 0.3f, 0.05f);
+
+    // Gone for good, a thing wider than the bin (a plate) is squeezed to fit in it, so no part of it sticks out
+    // of a bin stood at the room's end.
+    private void SqueezeIn(IObject thing)
+    {
+        if (thing.Width <= 0f || Width <= 0f) return;
+        float k = MathF.Min(1f, 0.9f * Width / thing.Width);
+        if (k < 1f) thing.Node.LocalScale *= new Vector3(k, k, 1f);
     }
 
     private void Wobble()
