@@ -253,4 +253,44 @@ public class FoodTests
         Assert.True(other.Node.ActiveInHierarchy);
         Assert.NotSame(bin, other.Parent);
     }
+
+    [Fact]
+    public void A_plate_carrying_the_bin_is_not_put_in_that_bin_nor_a_plate_on_the_plate_it_carries()
+    {
+        var p = Diner(Of("props/plate", "Small", 6.5f, -4.5f));
+        var bin = p.Get<IODustbin>("Bin");
+        var plate = p.Get<IOPlate>("Plate");
+        var small = p.Get<IOPlate>("Small");
+        Open(p);
+        Assert.True(plate.OnHandleInteractee(bin));
+        p.Rig.Settle(bin);
+        Assert.False(bin.OnHandleInteractee(plate));
+        Assert.True(plate.Node.ActiveInHierarchy);
+
+        bin.SetParent(null, null);
+        Assert.True(plate.OnHandleInteractee(small));
+        Assert.False(small.OnHandleInteractee(plate));
+        Assert.Same(plate, small.Parent);
+        Assert.Empty(p.Rig.Errors);
+    }
+
+    [Fact]
+    public void The_lid_lifted_while_the_bin_still_wobbles_keeps_its_own_size()
+    {
+        var p = Diner(Of("props/cup", "Cup", 6.5f, -4.5f));
+        var bin = p.Get<IODustbin>("Bin");
+        var lid = p.Get<IODustbinTop>("Bin/Lid");
+        Open(p);
+        p.Carry(lid, Middle(bin) + new Vector2(0, 0.8f), settle: 3);
+        Assert.True(bin.isClosed);
+        Assert.NotEqual(Vector3.One, bin.Node.LocalScale);
+
+        p.Rig.Down(p.Room, Middle(lid));
+        p.Rig.Step();
+        Assert.Equal(Vector3.One, bin.Node.LocalScale);
+        Assert.Equal(Vector3.One, lid.Node.LossyScale);
+        p.Rig.Up(p.Room, Middle(lid));
+        p.Rig.Step(30);
+        Assert.Equal(Vector3.One, lid.Node.LossyScale);
+    }
 }

@@ -84,12 +84,15 @@ public class IOBurger : IOSimple
         // Hidden, it is registered nowhere: it joins its home's room as it shows again.
         var room = home.GetComponentInParent<InteractiveSystem>(includeInactive: true);
         if (room is not null) iSystem = room;
+        // Re-parenting keeps the world look; a burger coming out of a bin in mid-wobble keeps its own.
+        var (scale, rotation) = (Node.LocalScale, Node.LocalRotation);
         var plate = home.GetComponent<IOPlate>();
         // Its plate may have been given something else meanwhile: then it is let go over it instead.
         bool onPlate = plate is not null && !plate.IsOccupied();
         if (onPlate) SetParent(plate, null);
         else SetParent(null, null);
         Node.SetParent(home, keepWorld: false);
+        (Node.LocalScale, Node.LocalRotation) = (scale, rotation);
         Node.LocalPosition = onPlate ? plate!.GetPositionAfterInteraction(this) : pos;
         Node.SetActive(true);
         if (!Node.ActiveInHierarchy) return; // its home is in a room not shown now; it is there when it is

@@ -39,7 +39,8 @@ public class IODustbin : IOSimple
     /// <summary>Swallows the thing while open; a lid closes it; closed it refuses everything.</summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
-        if (isClosed) return false;
+        // A bin carried on the plate it is offered is never put inside itself.
+        if (isClosed || Node.IsDescendantOf(interactee.Node)) return false;
         float seatY = Node.TransformPoint(baseLine).Y;
         interactee.SetParent(this, null);
         switch (interactee.id)
@@ -93,6 +94,18 @@ public class IODustbin : IOSimple
         wobbleTask = StartTask(WobbleTask());
     }
 
+    /// <summary>
+    /// Ends a wobble at once, the bin at its own size: the lid lifted off mid-wobble would otherwise keep
+    /// the squash it had at that moment.
+    /// </summary>
+    public void StopWobble()
+    {
+        if (wobbleTask is not { IsRunning: true } w) return;
+        StopTask(w);
+        wobbleTask = null;
+        Node.LocalScale = restScale;
+    }
+
     // A quick squash and stretch, so the bin is seen to gulp.
     private IEnumerator WobbleTask()
     {
@@ -111,11 +124,11 @@ public class IODustbin : IOSimple
     protected override void OnDisable()
     {
         // The wobble stops with the bin; it must not leave the bin squashed.
-        if (wobbleTask is { } w)
+        if (wobbleTask is not null)
         {
-            StopTask(w);
-            Node.LocalScale = restScale;
+            StopTask(wobbleTask);
             wobbleTask = null;
+            Node.LocalScale = restScale;
         }
         // A burger still waiting here would never come back once the bin's tasks stop.
         burgers.Clear();

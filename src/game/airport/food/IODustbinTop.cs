@@ -16,7 +16,11 @@ public class IODustbinTop : IOSimple
     /// <summary>Leaving a bin opens it; then re-parented as any entity.</summary>
     public override void SetParent(IEntity? parent, Node? parentTransform)
     {
-        if (Parent is IODustbin bin && bin.id == ID.DUSTBIN) bin.isClosed = false;
+        if (Parent is IODustbin bin && bin.id == ID.DUSTBIN)
+        {
+            bin.isClosed = false;
+            bin.StopWobble();
+        }
         base.SetParent(parent, parentTransform);
     }
 }

@@ -30,7 +30,8 @@ public class IOPlate : IObject
     /// <summary>Serves the thing unless the plate already holds one.</summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
-        if (IsOccupied(except: interactee)) return false;
+        // Never onto a plate it carries itself (one stacked on it).
+        if (IsOccupied(except: interactee) || Node.IsDescendantOf(interactee.Node)) return false;
         interactee.SetParent(this, null);
         interactee.MoveTo(GetPositionAfterInteraction(interactee), null, isLocal: true);
         return true;
