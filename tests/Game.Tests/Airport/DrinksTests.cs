@@ -352,4 +352,38 @@ public class DrinksTests
         Assert.Equal(1, rail.SlotOf(cup));
         Assert.Equal(-1f, cup.LocalPosition.X, 4);
     }
+
+    [Theory]
+    [InlineData("props/cup")]
+    [InlineData("props/glass")]
+    [InlineData("props/plate")]
+    [InlineData("props/burger")]
+    [InlineData("props/dustbin")]
+    public void Everything_a_child_picks_up_here_is_at_least_a_fingertip_across_to_the_touch(string template)
+    {
+        var p = new Play(Of(template, "Thing", 0, -4.5f));
+        var thing = p.Rig.World.Find("Room/Thing")!;
+        var objects = p.Room.iEntities.Values.OfType<IObject>().Where(o => o.Node == thing || o.Node.IsDescendantOf(thing)).ToList();
+        Assert.NotEmpty(objects);
+        foreach (var o in objects)
+        {
+            var touch = o.TouchCollider.Bounds;
+            Assert.True(touch.Size.X >= IObject.MIN_TOUCH_SIZE - 1e-4f && touch.Size.Y >= IObject.MIN_TOUCH_SIZE - 1e-4f,
+                $"{o.Node.Path} is {touch.Size.X} x {touch.Size.Y} to the touch");
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_the_pouring_stream_is_a_tap_on_the_machine()
+    {
+        var p = Cafe();
+        var machine = p.Get<IOJuiceMachine>("Machine");
+        var stream = machine.juiceAnimation!;
+        p.Rig.Tap(p.Room, At(stream) + new Vector2(0, -0.3f));
+        Assert.Equal("props/drinks/juice-machine-on", Picture(machine));
+        p.Rig.Step();
+        Assert.True(stream.Animator!.IsInState("Pour"));
+        Assert.True(stream.isStatic);
+        Assert.Equal(0L, stream.id);
+    }
 }
