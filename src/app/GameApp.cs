@@ -177,6 +177,11 @@ public static class GameApp
         return (resources, prefs);
     }
 
+    // The window reports no time before its first frame is shown. A step of no time would start every
+    // motion of the room's first settling with a step of nothing, so those never arrive: a frame's worth.
+    private static float WindowFrameTime(float reported) =>
+        reported > 0f ? MathF.Min(reported, AppOptions.MaxFrameTime) : AppOptions.DefaultHeadlessDt;
+
     private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software)
     {
         int? limit = options.FrameLimit;
@@ -189,7 +194,7 @@ public static class GameApp
             {
                 if (window.ShouldClose) break;
                 window.BeginFrame();
-                world.Step(options.FixedDt ?? Math.Clamp(window.FrameTime, 0f, AppOptions.MaxFrameTime));
+                world.Step(options.FixedDt ?? WindowFrameTime(window.FrameTime));
                 window.Draw();
                 foreach (var shot in options.Screenshots)
                     if (shot.Frame == frame) shotFailed |= !Save(world, shot, () => window.SaveScreenshot(shot.Path));

@@ -1,5 +1,5 @@
 using Core.Enitites;
-using Demo;
+using Airport;
 using Platform.Render;
 using static App.Tests.ScriptedPlay;
 
@@ -139,24 +139,23 @@ public class GameScenePlayTests
         // The finger dragged the view 800 px (11.1 units); the fling carries it on by five times the last step.
         Assert.InRange(cameraAfter - cameraBefore, 11.1f + 4f, 11.1f + 6.5f);
 
-        var machine = Get<IOTapToggle>(w, "CheckIn/JuiceMachine");
+        var machine = Get<IOJuiceMachine>(w, "CheckIn/JuiceMachine");
         var renderer = machine.Node.GetComponent<SpriteRenderer>()!;
-        Assert.Equal(0, machine.State);
         Assert.Equal("props/drinks/juice-machine", renderer.sprite!.Name);
         var at = Middle(machine);
         Assert.InRange(at.X, cameraAfter - 8f, cameraAfter + 8f);
 
         play.Tap(at).Wait(5);
         w = play.Run();
-        machine = Get<IOTapToggle>(w, "CheckIn/JuiceMachine");
-        Assert.Equal(1, machine.State);
+        machine = Get<IOJuiceMachine>(w, "CheckIn/JuiceMachine");
         Assert.Equal("props/drinks/juice-machine-on", machine.Node.GetComponent<SpriteRenderer>()!.sprite!.Name);
+        Assert.True(machine.juiceAnimation!.Animator!.IsInState("Pour"));
 
         var stood = machine.Node.Position;
         play.Tap(at).Wait(5);
         w = play.Run();
-        machine = Get<IOTapToggle>(w, "CheckIn/JuiceMachine");
-        Assert.Equal(0, machine.State);
+        machine = Get<IOJuiceMachine>(w, "CheckIn/JuiceMachine");
+        Assert.Equal("props/drinks/juice-machine", machine.Node.GetComponent<SpriteRenderer>()!.sprite!.Name);
         Assert.Equal(stood, machine.Node.Position); // a tap never carries it off
 
         // A fruit let go in the air comes down like any prop, in front of the machine it fell past.
@@ -166,6 +165,6 @@ public class GameScenePlayTests
         apple = Get<IOFruit>(w, "CheckIn/Apple");
         AssertResting(apple);
         Assert.InRange(apple.Bottom, -2.95f - 1e-3f, -2.45f + 1e-3f);
-        Assert.True(apple.Node.Position.Z < Get<IOTapToggle>(w, "CheckIn/JuiceMachine").Node.Position.Z, "the apple fell out of sight behind the machine");
+        Assert.True(apple.Node.Position.Z < Get<IOJuiceMachine>(w, "CheckIn/JuiceMachine").Node.Position.Z, "the apple fell out of sight behind the machine");
     }
 }

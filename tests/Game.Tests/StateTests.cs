@@ -1,6 +1,5 @@
 using Core.StateManagement;
 using Core.Systems;
-using Demo;
 using Platform.Anim;
 using Platform.Engine;
 using Platform.Physics;
@@ -133,53 +132,5 @@ public class StateTests
         manager.Node.LocalScale = new Vector3(2, 2, 1);
         manager.CopyState(2);
         Assert.Equal(new Vector3(2, 2, 1), manager.GetState(2)!.Node.LocalScale);
-    }
-
-    [Fact]
-    public void A_tap_switches_the_toggle_prop_between_its_two_pictures_through_its_animator()
-    {
-        var rig = new Rig();
-        SceneFile.Load(rig, "nodes:\n" + SceneFile.Room("", "Room", 0, indent: 2,
-            children: "- { name: Machine, template: props/juice-machine, position: [0, -4, 5] }"));
-        var room = SceneFile.Get<InteractiveSystem>(rig, "Room");
-        var toggle = SceneFile.Get<IOTapToggle>(rig, "Room/Machine");
-        var renderer = toggle.Node.GetComponent<SpriteRenderer>()!;
-        var animator = toggle.Node.GetComponent<Animator>()!;
-        var stood = toggle.Node.Position;
-        Assert.Equal("props/drinks/juice-machine", renderer.sprite!.Name);
-        Assert.Equal(0, toggle.State);
-
-        rig.Tap(room, new Vector2(0, -3.5f));
-        Assert.Equal("props/drinks/juice-machine-on", renderer.sprite!.Name);
-        Assert.Equal(1, toggle.State);
-        Assert.True(animator.GetBool("on"));
-        rig.Tap(room, new Vector2(0, -3.5f));
-        Assert.Equal("props/drinks/juice-machine", renderer.sprite!.Name);
-        Assert.Equal("Off", animator.CurrentState);
-
-        // A long press is no tap.
-        rig.Down(room, new Vector2(0, -3.5f));
-        rig.Step(20);
-        rig.Up(room, new Vector2(0, -3.5f));
-        rig.Step();
-        Assert.Equal("props/drinks/juice-machine", renderer.sprite!.Name);
-        Assert.Equal(stood, toggle.Node.Position);
-        Assert.Empty(rig.Errors);
-    }
-
-    [Fact]
-    public void A_toggle_prop_without_an_animator_says_so_and_refuses_taps()
-    {
-        var rig = new Rig();
-        var room = rig.Room();
-        var n = new Node(rig.World, "Machine") { LocalPosition = new Vector3(0, -4, 5) };
-        n.AddComponent<BoxCollider>().size = new Vector2(2, 2);
-        var toggle = n.AddComponent<IOTapToggle>();
-        n.SetParent(room.Node, keepWorld: false);
-        rig.Attach(room);
-        rig.Step();
-
-        Assert.False(toggle.OnTap());
-        Assert.Contains(rig.Errors, e => e.Contains("'Room/Machine' has no Animator"));
     }
 }

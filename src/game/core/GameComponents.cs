@@ -19,6 +19,9 @@ public static class GameComponents
         typeof(IOCharacter_Custom), typeof(IOCharacterCustomState), typeof(IEEyes), typeof(IEHead), typeof(CharacterLife), typeof(CharacterLock),
         // bags, spectacles and food
         typeof(IOBag), typeof(IOBagMultistate), typeof(IOSpectacle), typeof(IOBurger),
+        // drinks, plates and the bin
+        typeof(IOCup), typeof(IOCupState), typeof(IOGlass), typeof(IOJuiceMachine), typeof(IECupHolder),
+        typeof(IOPlate), typeof(IODustbin), typeof(IODustbinTop),
         // the belt, its scanner switch, and the elevator
         typeof(IOConveyorBelt), typeof(IEMovingBelt), typeof(IOScannerController), typeof(IEElevator),
         // the trolley, the telephone and the surprises
@@ -43,7 +46,5 @@ public static class GameComponents
         typeof(GameManager), typeof(VeskPlugin.UI.ConsentDemo.ConsentDialog), typeof(Shell.Credits), typeof(Fablewick.UI.CreditsScroller),
         // the cross-promotion thumbnail on a scene's canvas, and the promotion video panel
         typeof(MoreAppsHandler), typeof(VeskPlugin.MoreApps.MoreAppsVideo),
-        // stand-ins until their props are built
-        typeof(Demo.IOTapToggle),
     ];
 }

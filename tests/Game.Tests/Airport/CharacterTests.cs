@@ -153,22 +153,28 @@ public class CharacterTests
     }
 
     [Fact]
-    public void A_burger_let_go_at_the_mouth_of_a_monster_at_the_rooms_end_is_brought_inside_with_it()
+    public void A_burger_eaten_at_the_mouth_of_a_monster_at_the_rooms_end_comes_back_home_inside_the_room()
     {
         var p = new Play(Monster("Crunchy", 26.2f), Of("props/burger", "Burger", 0, -4.5f));
         var c = p.Get<IOCharacter_Custom>("Crunchy");
         var burger = p.Get<IOBurger>("Burger");
         p.Rig.Step(30);
+        var home = burger.Node.Position;
         // At the mouth, but let go a little past the room's end.
         burger.Node.Position = c.head!.Node.Position + new Vector3(0.9f, 0, 0);
         Assert.True(c.head.OnHandleInteractee(burger));
         Assert.True(burger.Right > 27, $"the burger starts sticking out, to {burger.Right}");
 
         p.Rig.Step(60);
+        Assert.False(burger.Node.ActiveInHierarchy, "the eaten burger is still in sight");
+        p.Rig.Step(65);
 
         var room = p.Room.GetComponent<Platform.Physics.BoxCollider>()!.Bounds;
-        Assert.Same(c.head, burger.Parent);
+        Assert.True(burger.Node.ActiveInHierarchy);
+        Assert.Null(burger.Parent);
+        Assert.Equal(home.X, burger.Node.Position.X, 3);
         Assert.True(burger.Right <= room.Max.X + 1e-3f, $"the burger spans {burger.Left} .. {burger.Right}");
+        Assert.True(c.Left >= room.Min.X && c.Right <= room.Max.X);
     }
 
     [Fact]

@@ -97,20 +97,6 @@ public sealed class ShippedAnimationTests
         Assert.Empty(problems);
     }
 
-    [Theory]
-    [InlineData("Anim/juice-machine/machine.controller", "props/drinks/juice-machine", "props/drinks/juice-machine-on")]
-    public void The_toggle_props_show_their_on_picture_while_on_is_true(string controller, string off, string on)
-    {
-        var a = Rig(controller, null);
-        Assert.Equal(off, Picture(a.Node));
-        a.SetBool("on", true);
-        world.Step(Dt);
-        Assert.Equal(("On", on), (a.CurrentState, Picture(a.Node)));
-        a.SetBool("on", false);
-        world.Step(Dt);
-        Assert.Equal(("Off", off), (a.CurrentState, Picture(a.Node)));
-    }
-
     [Fact]
     public void The_airplane_rolls_in_stands_hops_at_a_tap_and_flies_off_up_and_away_then_the_next_rolls_in()
     {

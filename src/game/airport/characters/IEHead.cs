@@ -9,7 +9,7 @@ namespace Airport;
 
 /// <summary>
 /// A character's head: it eats burgers (the chewing animation below it shows for a second, with the eating
-/// sound), holds the telephone handset at <see cref="baseline"/>, and plays the drinking sound when a cup or
+/// sound, and the burger is back home two seconds later), holds the telephone handset at <see cref="baseline"/>, and plays the drinking sound when a cup or
 /// a glass is drunk from. It takes whatever is offered to it.
 /// </summary>
 public class IEHead : IEntity
@@ -52,7 +52,7 @@ public class IEHead : IEntity
     }
 
     /// <summary>
-    /// A burger is eaten (it stays with the head), a handset is held at the ear; anything else is taken
+    /// A burger is eaten (hidden with the head until it goes home), a handset is held at the ear; anything else is taken
     /// and left as it is. Always true.
     /// </summary>
     public override bool OnHandleInteractee(IObject interactee)
@@ -64,6 +64,7 @@ public class IEHead : IEntity
                 // It was let go at the drag depth: at the mouth it is drawn in front of the body and just
                 // behind the chewing animation, which so seems to take it in.
                 interactee.LocalPosition = interactee.LocalPosition with { Z = BURGER_Z };
+                if (interactee is IOBurger burger) StartTask(burger.Regenerate());
                 StartTask(Eat());
                 break;
             case ID.TELEPHONE:
@@ -95,4 +96,16 @@ public class IEHead : IEntity
 
     /// <summary>The drinking sound, restarted.</summary>
     public void Drink() => PlaySound(drinkingClip, force: true);
+
+    private readonly List<IOBurger> eaten = [];
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        // The head's tasks stop with it: a burger it is still eating would stay away for good.
+        eaten.Clear();
+        Node.GetComponentsInChildren(eaten, includeInactive: true);
+        foreach (var b in eaten) b.ReturnNow();
+        base.OnDisable();
+    }
 }
