@@ -293,4 +293,25 @@ public class FoodTests
         p.Rig.Step(30);
         Assert.Equal(Vector3.One, lid.Node.LossyScale);
     }
+
+    [Fact]
+    public void The_bin_carried_off_mid_wobble_and_let_go_below_the_floor_lands_with_its_bottom_on_the_band()
+    {
+        var p = Diner(Of("props/cup", "Cup", 6.5f, -4.5f));
+        var bin = p.Get<IODustbin>("Bin");
+        Open(p);
+        p.Carry(p.Get<IObject>("Cup"), Middle(bin) + new Vector2(0, 0.6f), settle: 2);
+        Assert.NotEqual(Vector3.One, bin.Node.LocalScale); // still gulping
+
+        var grip = Middle(bin);
+        p.Rig.Down(p.Room, grip);
+        p.Rig.Step();
+        p.Rig.Move(p.Room, grip + new Vector2(0, -1.2f));
+        p.Rig.Step(3);
+        p.Rig.Up(p.Room, grip + new Vector2(0, -1.2f));
+        p.Rig.Step(90);
+        Assert.False(bin.IsMoving);
+        Assert.Equal(Vector3.One, bin.Node.LocalScale);
+        Assert.Equal(-5f, bin.Bottom, 3);
+    }
 }

@@ -120,6 +120,13 @@ public class IODustbin : IOSimple
         Node.LocalScale = restScale;
     }
 
+    /// <summary>A bin let go mid-gulp is its own size again first: where it is put down is reckoned from its size.</summary>
+    public override void OnReleased()
+    {
+        StopWobble();
+        base.OnReleased();
+    }
+
     /// <inheritdoc/>
     protected override void OnDisable()
     {
