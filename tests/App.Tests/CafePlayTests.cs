@@ -22,7 +22,7 @@ public class CafePlayTests
         ?? throw new InvalidOperationException($"no {typeof(T).Name} named {name} in check-in");
 
     [Fact]
-    public void Fill_a_cup_a_monster_drinks_it_eats_a_burger_from_its_plate_and_the_plate_goes_in_the_bin()
+    public void Fill_a_cup_a_seated_monster_drinks_it_eats_a_burger_from_its_plate_and_the_plate_goes_in_the_bin()
     {
         using var play = new ScriptedPlay();
         play.Wait(Settled).Run();
@@ -54,10 +54,14 @@ public class CafePlayTests
         // Along the room, and the monster over to the machine.
         play.SwipePixels(900, 330).Wait(90);
         w = play.Run();
+        // Crunchy sits down on the last seat of the row; it drinks and eats sitting there.
         var monster = In<IOCharacter_Custom>(w, "Crunchy");
-        play.Drag(Middle(monster), new Vector2(9.5f, -3.6f)).Wait(60);
+        var seat = In<IOChair>(w, "Seat3");
+        play.Drag(Middle(monster), new Vector2(seat.Node.Position.X, seat.Bottom + 1.5f)).Wait(60);
         w = play.Run();
         monster = In<IOCharacter_Custom>(w, "Crunchy");
+        Assert.Same(In<IOChair>(w, "Seat3"), monster.Parent);
+        Assert.Equal(IOCharacter.STATE_SIT, monster.stateManager!.CurrentStateIndex);
         var head = monster.head!;
 
         // The filled cup held at its mouth for well over a second: drunk.

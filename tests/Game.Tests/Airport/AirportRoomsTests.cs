@@ -144,4 +144,38 @@ public class AirportRoomsTests
             foreach (var l in links.Where(l => reached.Contains(l.From))) reached.Add(l.To);
         Assert.Equal(rooms.Count, reached.Count);
     }
+
+    // Each surprise where the scene puts it, with the view brought over it: a tap on the middle of its touch
+    // area reaches it (nothing placed in front takes the touch) and it answers.
+    [Fact]
+    public void Every_surprise_placed_in_the_rooms_answers_a_tap_on_it_with_its_sound()
+    {
+        var a = new Airport();
+        var sounds = new List<string>();
+        a.Rig.World.Audio.Started += (_, node) => sounds.Add(node.Path);
+        var answered = new List<string>();
+        var silent = new List<string>();
+        foreach (var name in new[] { "CheckIn", "Security", "Lounge" })
+        {
+            var room = a.Show(name);
+            var surprises = room.iObjects.Values.Where(o => o is IOOnTapAnimation or IOWorlMap or IOAirplane && o.Node.Name != "Stream").ToList();
+            foreach (var s in surprises)
+            {
+                float localX = room.Node.InverseTransformPoint(s.Node.Position).X;
+                room.ScrollingListner!.StartPanning(localX, localX);
+                a.Rig.Step(10);
+                var b = s.TouchCollider.Bounds;
+                sounds.Clear();
+                var animator = s.GetComponent<Platform.Anim.Animator>();
+                string? before = animator?.CurrentState;
+                a.Rig.Tap(room, (b.Min + b.Max) / 2);
+                bool sounded = sounds.Any(p => p.StartsWith(s.Node.Path, StringComparison.Ordinal));
+                // The airplane's hop is silent (its sound is the take-off's): its animator answers instead.
+                bool moved = s is IOAirplane && animator is not null && animator.CurrentState != before;
+                (sounded || moved ? answered : silent).Add(s.Node.Path);
+            }
+        }
+        Assert.Empty(silent);
+        Assert.True(answered.Count >= 12, "surprises: " + string.Join(", ", answered));
+    }
 }
