@@ -30,9 +30,12 @@ public class IEGroundSurface : IEntity
         var motion = interactee.Bottom < Top
             ? LerpFunction.GetLerpFunction(EasingFunction.Linear, Time.DeltaTime * 5f, null)
             : LerpFunction.GetGroundHitFunction();
-        interactee.MoveTo(new Vector3(target.X, target.Y, localZ), motion, isLocal: true);
+        interactee.MoveTo(new Vector3(target.X, target.Y, PlacedZ()), motion, isLocal: true);
         return true;
     }
+
+    /// <summary>The local depth a placed object gets: <see cref="localZ"/>.</summary>
+    protected virtual float PlacedZ() => localZ;
 
     /// <summary>An object falling from above (a wall's downward search); the point is not used here.</summary>
     public virtual bool OnHandleInteracteeFromTop(IObject interactee, Vector3 raycastPoint) => OnHandleInteractee(interactee);
