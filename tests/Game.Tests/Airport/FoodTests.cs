@@ -316,18 +316,24 @@ public class FoodTests
     }
 
     [Fact]
-    public void The_lid_put_back_on_a_bin_at_the_room_s_end_does_not_stick_out_past_it()
+    public void A_bin_at_the_room_s_end_steps_in_so_that_its_wider_lid_does_not_stick_out_past_it()
     {
         var p = Diner();
         var bin = p.Get<IODustbin>("Bin");
         var lid = p.Get<IODustbinTop>("Bin/Lid");
         var end = p.Room.GetComponent<Platform.Physics.BoxCollider>()!.Bounds.Max.X;
-        bin.Node.Position = new Vector3(end - bin.Width / 2, bin.Node.Position.Y, bin.Node.Position.Z);
         p.Room.ScrollingListner!.StartPanning(end, end); // the view to the room's end
-        p.Rig.Step(30);
-        Assert.InRange(bin.Right, end - 0.01f, end + 1e-3f); // right up against it
+        void AtTheEnd() => bin.Node.Position = new Vector3(end - bin.Width / 2, bin.Node.Position.Y, bin.Node.Position.Z);
+
+        AtTheEnd(); // with its lid on
+        p.Rig.Step(40);
+        Assert.True(lid.Right <= end + 1e-3f, $"the lid reaches {lid.Right}, the room ends at {end}");
+
         p.Carry(lid, new Vector2(bin.Left - 2.5f, -4.8f));
-        Assert.False(bin.isClosed, $"lid at {lid.Node.Position} under {lid.Node.Parent?.Name}, bin {bin.Left}..{bin.Right}, end {end}");
+        Assert.False(bin.isClosed);
+        AtTheEnd();
+        p.Rig.Step(40);
+        Assert.InRange(bin.Right, end - 0.01f, end + 1e-3f); // open, it may stand right against it
         p.Carry(lid, Middle(bin) + new Vector2(0, 0.8f), settle: 60);
         Assert.True(bin.isClosed);
         Assert.True(lid.Right <= end + 1e-3f, $"the lid reaches {lid.Right}, the room ends at {end}");

@@ -53,7 +53,6 @@ public class IODustbin : IOSimple
                 var y = Node.InverseTransformPoint(interactee.PositionAfterSettingBottom(seatY)).Y;
                 interactee.MoveTo(new Vector3(baseLine.X, y, baseLine.Z - 0.01f), null, isLocal: true);
                 isClosed = true;
-                KeepLidInside(interactee);
                 break;
             default:
                 // Burgers served on what is thrown away do not go with it: they come back home.
@@ -73,18 +72,6 @@ public class IODustbin : IOSimple
         PlaySound(trashClip, force: true);
         Wobble();
         return true;
-    }
-
-    // The lid is a little wider than the bin: put on a bin standing at the room's end it would stick out past
-    // it, so the bin steps in by that much (as anything standing free on a floor is kept inside).
-    private void KeepLidInside(IObject lid)
-    {
-        if (iSystem?.GetComponent<Platform.Physics.BoxCollider>() is not { } area || IsMoving || DraggingPointerId != EMPTY) return;
-        if (Parent is not (null or IEGroundSurface)) return;
-        var room = area.Bounds;
-        float x = Node.TransformPoint(new Vector3(baseLine.X, 0, 0)).X, half = lid.Width / 2;
-        float dx = x - half < room.Min.X ? room.Min.X - (x - half) : x + half > room.Max.X ? room.Max.X - (x + half) : 0f;
-        if (dx != 0f) MoveTo(Position + new Vector3(dx, 0, 0), null, isLocal: false);
     }
 
     // What goes in lies inside the bin, behind its front, wherever the bin is carried later: never where the
@@ -131,6 +118,16 @@ public class IODustbin : IOSimple
             t += Time.DeltaTime;
         }
         Node.LocalScale = restScale;
+    }
+
+    /// <summary>
+    /// Now and then (every 15 frames) the bin standing free steps back inside the room if its lid, a little
+    /// wider than the bin, sticks out past the room's end (put on a bin standing right at the end).
+    /// </summary>
+    public override void IUpdate()
+    {
+        base.IUpdate();
+        if ((Time.FrameCount + InstanceId) % 15 == 0) KeepInsideRoom();
     }
 
     /// <summary>A bin let go mid-gulp is its own size again first: where it is put down is reckoned from its size.</summary>
