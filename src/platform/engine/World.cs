@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Platform.Anim;
@@ -29,7 +28,8 @@ public sealed class World
     private readonly List<Component> componentDestroyQueue = [];
     private readonly Dictionary<Type, object> services = [];
     private readonly HashSet<Node> keptRoots = [];
-    private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> overrides = new();
+    // Which steps a component type overrides, found once per type by reflection.
+    private readonly Dictionary<Type, Steps> overrides = [];
     private bool updatersDirty;
     private int listsGrown; // moves on with every add to the update lists (see RunFrom)
     // The pass under way, the index of its step under way, and that step's component if it took itself out
@@ -296,7 +296,9 @@ public sealed class World
         }
         if (c.IsDestroyed || c.enabledInWorld || !c.Enabled || c.node is null || !c.node.ActiveInHierarchy) return;
         c.enabledInWorld = true;
-        var (update, late) = overrides.GetOrAdd(c.GetType(), FindOverrides);
+        var type = c.GetType();
+        if (!overrides.TryGetValue(type, out var steps)) overrides[type] = steps = FindOverrides(type);
+        var (update, late) = (steps.Update, steps.Late);
         if (update) { c.updateSlot = updaters.Count; updaters.Add(c); listsGrown++; }
         if (late) { c.lateSlot = lateUpdaters.Count; lateUpdaters.Add(c); listsGrown++; }
         if (!c.started && !c.pendingStart) { c.pendingStart = true; pendingStarts.Add(c); }
@@ -334,13 +336,16 @@ public sealed class World
         else DeactivateComponent(c);
     }
 
-    private static (bool, bool) FindOverrides(Type t)
+    private static Steps FindOverrides(Type t)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         bool update = t.GetMethod(nameof(Component.OnUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
         bool late = t.GetMethod(nameof(Component.OnLateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        return (update, late);
+        return new Steps(update, late);
     }
+
+    // A class rather than a tuple: a dictionary of reference values runs on code compiled ahead of time.
+    private sealed record Steps(bool Update, bool Late);
 
     // ---- destruction ----
 
