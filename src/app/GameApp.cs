@@ -112,27 +112,39 @@ public static class GameApp
         int Play()
         {
             if (!options.Headless || options.Screenshots.Count > 0) Desktop.Svg.SvgRasterizer.WarmUp();
+            Resources? resources = null;
+            bool loaded = false;
             if (!options.Headless)
             {
+                // Opening the window takes about as long as the services and the first scene take to load:
+                // they load on a worker meanwhile, and the window joins the world once both are done.
                 world.LoadsWaitForWorkers = false; // a window draws on while the worker reads
-                window = DesktopWindow.Open(world, Title, options.Width, options.Height);
+                window = DesktopWindow.Open(world, Title, options.Width, options.Height, () => Task.Run(() =>
+                {
+                    using var _ = world.Enter();
+                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost);
+                    loaded = world.LoadSceneNow(options.Scene);
+                }));
                 if (window is null) return Failed;
                 world.Input.AddSource(window.Mouse);
+                if (script is not null) world.Input.AddSource(script);
+                window.Painter.Textures.Track(resources!);
             }
-
-            (var resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: !options.Headless, promoHost: options.PromoHost);
-            if (script is not null) world.Input.AddSource(script);
-
-            // Headless runs draw only the frames they photograph, and only then need rasters at all.
-            if (window is not null) window.Painter.Textures.Track(resources);
-            else if (options.Screenshots.Count > 0)
+            else
             {
-                software = new SkiaFrameRenderer(world.Log);
-                software.Textures.BaseScale = world.Screen.Height / 10f / 100f;
-                software.Textures.Track(resources);
+                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost);
+                if (script is not null) world.Input.AddSource(script);
+                // Headless runs draw only the frames they photograph, and only then need rasters at all.
+                if (options.Screenshots.Count > 0)
+                {
+                    software = new SkiaFrameRenderer(world.Log);
+                    software.Textures.BaseScale = world.Screen.Height / 10f / 100f;
+                    software.Textures.Track(resources);
+                }
+                loaded = world.LoadSceneNow(options.Scene);
             }
 
-            if (!world.LoadSceneNow(options.Scene)) return Failed; // the loader has said where and why
+            if (!loaded) return Failed; // the loader has said where and why
             int result = Loop(world, options, window, software);
             atEnd?.Invoke(world);
             return result;

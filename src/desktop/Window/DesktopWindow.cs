@@ -61,11 +61,18 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Opens the window at 60 frames per second and the audio device (silent after one log line when there
-    /// is none). Null, after a log line, when no window can be opened (no display).
+    /// Opens the audio device (silent after one log line when there is none) and the window at 60 frames per
+    /// second. Null, after a log line, when no window can be opened (no display).
+    /// <para><paramref name="whileOpening"/>, when given, is called once the display is known to be there and
+    /// the sound is on, and the window opens while the work it started runs: the two take about as long.
+    /// From that call until the work is done the window touches nothing of the world, so the work may use
+    /// it on another thread; Open waits for it before it returns, and its fault, if any, comes out here.</para>
     /// </summary>
-    public static DesktopWindow? Open(World world, string title, int width = DefaultWidth, int height = DefaultHeight)
+    public static DesktopWindow? Open(World world, string title, int width = DefaultWidth, int height = DefaultHeight,
+        Func<Task>? whileOpening = null)
     {
+        RaylibAudioOutput? audio;
+        Task? meanwhile;
         using (var probe = DisplayProbe.Open(out var reason))
         {
             if (probe is null)
@@ -73,24 +80,47 @@ public sealed class DesktopWindow : IDisposable
                 world.Log.Error($"cannot open a window: {reason}; --headless runs without one");
                 return null;
             }
+            // Before the work starts, so that sounds that begin with a scene reach the device.
+            audio = RaylibAudioOutput.Open(world.Log);
+            world.Audio.Output = audio;
+            meanwhile = whileOpening?.Invoke();
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, title);
         }
-        if (!Raylib.IsWindowReady())
+        DesktopWindow? window = null;
+        if (Raylib.IsWindowReady())
         {
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+            window = new DesktopWindow(world, audio);
+        }
+        try
+        {
+            meanwhile?.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (window is not null) window.Dispose();
+            else CloseAudio(world, audio);
+            throw;
+        }
+        if (window is null)
+        {
+            CloseAudio(world, audio);
             world.Log.Error("cannot open a window; --headless runs without one");
             return null;
         }
-        Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(world.TargetFrameRate);
-        var audio = RaylibAudioOutput.Open(world.Log);
-        var window = new DesktopWindow(world, audio);
         world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         window.Painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
-        world.Audio.Output = audio;
         return window;
+    }
+
+    private static void CloseAudio(World world, RaylibAudioOutput? audio)
+    {
+        if (world.Audio.Output == audio) world.Audio.Output = null;
+        audio?.Dispose();
     }
 
     /// <summary>Reads the window's state before a step: keys, size, pause.</summary>

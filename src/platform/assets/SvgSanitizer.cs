@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml;
@@ -76,6 +77,12 @@ public static partial class SvgSanitizer
         return text.ToString();
     }
 
+    // Searched for all at once: with invariant globalisation, IndexOf(string, OrdinalIgnoreCase) went
+    // character by character, and was a sixth of loading a scene.
+    private static readonly SearchValues<string> Outward =
+        SearchValues.Create(["href", "src", "xml:base", "@import"], StringComparison.OrdinalIgnoreCase);
+    private static readonly SearchValues<string> UrlOpening = SearchValues.Create(["url("], StringComparison.OrdinalIgnoreCase);
+
     // A cheap look at the raw text: the game's pictures hold only url(#id), and then need no parsing.
     // Anything that could spell more (a character reference, a CDATA section, an escape) takes the full path.
     private static bool MayReachOut(string text)
@@ -84,14 +91,13 @@ public static partial class SvgSanitizer
         if (span.IndexOfAny('&', '\\') >= 0 || span.IndexOf("<?", StringComparison.Ordinal) >= 0
             || span.IndexOf("<!", StringComparison.Ordinal) >= 0)
             return true;
-        foreach (var token in (ReadOnlySpan<string>)["href", "src", "xml:base", "@import"])
-            if (span.IndexOf(token, StringComparison.OrdinalIgnoreCase) >= 0) return true;
-        for (int at = span.IndexOf("url(", StringComparison.OrdinalIgnoreCase); at >= 0;)
+        if (span.IndexOfAny(Outward) >= 0) return true;
+        for (int at = span.IndexOfAny(UrlOpening); at >= 0;)
         {
             var rest = span[(at + 4)..].TrimStart();
             if (rest.Length > 0 && rest[0] is '"' or '\'') rest = rest[1..].TrimStart();
             if (rest.Length == 0 || rest[0] != '#') return true;
-            int next = rest.IndexOf("url(", StringComparison.OrdinalIgnoreCase);
+            int next = rest.IndexOfAny(UrlOpening);
             if (next < 0) break;
             span = rest;
             at = next;

@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Platform.Anim;
 using Platform.Audio;
 using Platform.Input;
@@ -28,8 +28,15 @@ public sealed class World
     private readonly List<Component> componentDestroyQueue = [];
     private readonly Dictionary<Type, object> services = [];
     private readonly HashSet<Node> keptRoots = [];
-    private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> overrides = new();
+    // Which steps a component type overrides, found once per type by reflection.
+    private readonly Dictionary<Type, Steps> overrides = [];
     private bool updatersDirty;
+    private int listsGrown; // moves on with every add to the update lists (see RunFrom)
+    // The pass under way, the index of its step under way, and that step's component if it took itself out
+    // of the list meanwhile, so that a fault names the right one.
+    private List<Component?>? passList;
+    private int passIndex = -1;
+    private Component? removedInPass;
     private string? pendingScene;
     private SceneLoadOperation? loading;
 
@@ -290,9 +297,11 @@ public sealed class World
         }
         if (c.IsDestroyed || c.enabledInWorld || !c.Enabled || c.node is null || !c.node.ActiveInHierarchy) return;
         c.enabledInWorld = true;
-        var (update, late) = overrides.GetOrAdd(c.GetType(), FindOverrides);
-        if (update) { c.updateSlot = updaters.Count; updaters.Add(c); }
-        if (late) { c.lateSlot = lateUpdaters.Count; lateUpdaters.Add(c); }
+        var type = c.GetType();
+        if (!overrides.TryGetValue(type, out var steps)) overrides[type] = steps = FindOverrides(type);
+        var (update, late) = (steps.Update, steps.Late);
+        if (update) { c.updateSlot = updaters.Count; updaters.Add(c); listsGrown++; }
+        if (late) { c.lateSlot = lateUpdaters.Count; lateUpdaters.Add(c); listsGrown++; }
         if (!c.started && !c.pendingStart) { c.pendingStart = true; pendingStarts.Add(c); }
         try { c.OnEnable(); }
         catch (Exception e) { ReportException(e, c, nameof(Component.OnEnable)); }
@@ -302,8 +311,20 @@ public sealed class World
     {
         if (!c.enabledInWorld) return;
         c.enabledInWorld = false;
-        if (c.updateSlot >= 0) { updaters[c.updateSlot] = null; c.updateSlot = -1; updatersDirty = true; }
-        if (c.lateSlot >= 0) { lateUpdaters[c.lateSlot] = null; c.lateSlot = -1; updatersDirty = true; }
+        if (c.updateSlot >= 0)
+        {
+            if (passList == updaters && passIndex == c.updateSlot) removedInPass = c;
+            updaters[c.updateSlot] = null;
+            c.updateSlot = -1;
+            updatersDirty = true;
+        }
+        if (c.lateSlot >= 0)
+        {
+            if (passList == lateUpdaters && passIndex == c.lateSlot) removedInPass = c;
+            lateUpdaters[c.lateSlot] = null;
+            c.lateSlot = -1;
+            updatersDirty = true;
+        }
         Tasks.StopAll(c);
         try { c.OnDisable(); }
         catch (Exception e) { ReportException(e, c, nameof(Component.OnDisable)); }
@@ -316,13 +337,16 @@ public sealed class World
         else DeactivateComponent(c);
     }
 
-    private static (bool, bool) FindOverrides(Type t)
+    private static Steps FindOverrides(Type t)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         bool update = t.GetMethod(nameof(Component.OnUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
         bool late = t.GetMethod(nameof(Component.OnLateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        return (update, late);
+        return new Steps(update, late);
     }
+
+    // A class rather than a tuple: a dictionary of reference values runs on code compiled ahead of time.
+    private sealed record Steps(bool Update, bool Late);
 
     // ---- destruction ----
 
@@ -560,10 +584,10 @@ public sealed class World
         FrameQueue.Drain();
         Input.Dispatch();
         RunStarts();
-        RunPass(updaters, static c => c.OnUpdate(), nameof(Component.OnUpdate));
+        RunPass<UpdateStep>(updaters);
         Tasks.Resume();
         Animation.Step(Time.DeltaTime);
-        RunPass(lateUpdaters, static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
+        RunPass<LateUpdateStep>(lateUpdaters);
         Render.BuildDrawList();
         ProcessDestroys();
         if (updatersDirty) Compact();
@@ -594,32 +618,71 @@ public sealed class World
             if (!pendingStarts[i].enabledInWorld) { pendingStarts[i].pendingStart = false; pendingStarts.RemoveAt(i--); }
     }
 
-    private void RunPass(List<Component?> list, Action<Component> step, string stepName)
+    // The step a pass makes, as a struct so that each pass is compiled with its own call in place (through a
+    // delegate, every component paid a second indirect call).
+    private interface IStep
     {
+        static abstract void Run(Component c);
+        static abstract string Name { get; }
+    }
+
+    private readonly struct UpdateStep : IStep
+    {
+        public static void Run(Component c) => c.OnUpdate();
+        public static string Name => nameof(Component.OnUpdate);
+    }
+
+    private readonly struct LateUpdateStep : IStep
+    {
+        public static void Run(Component c) => c.OnLateUpdate();
+        public static string Name => nameof(Component.OnLateUpdate);
+    }
+
+    private void RunPass<TStep>(List<Component?> list) where TStep : struct, IStep
+    {
+        // Components added during the pass join the next frame's.
         int count = list.Count;
-        int i = 0;
-        Component? current = null;
-        // One try around the loop rather than one a component: inside a protected region the compiler keeps
-        // the loop's variables in memory, which was a good part of a pass over a few thousand props. After a
-        // fault the loop goes on with the next component.
-        while (i < count)
+        passList = list;
+        for (int from = 0; from < count;)
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    var c = list[i];
-                    if (c is null) continue;
-                    if (!c.started) continue; // enabled this frame: updates begin after its start step
-                    current = c;
-                    step(c);
-                }
+                RunFrom<TStep>(list, from, count);
+                break;
             }
             catch (Exception e)
             {
-                ReportException(e, current!, stepName);
-                i++;
+                // After a fault the pass goes on with the next component.
+                int at = passIndex;
+                ReportException(e, list[at] ?? removedInPass!, TStep.Name);
+                from = at + 1;
             }
+        }
+        passList = null;
+        passIndex = -1;
+        removedInPass = null;
+    }
+
+    // The pass itself, apart from its try: variables live into a handler are kept in memory, and the
+    // loop's counter going through memory was most of what a pass cost beyond the steps themselves. The
+    // step under way is noted in passIndex for the handler. Walked as a span (the list's indexer checked
+    // bounds twice); a step that adds components may move the list to a larger array, and the span is
+    // taken again then.
+    private void RunFrom<TStep>(List<Component?> list, int from, int count) where TStep : struct, IStep
+    {
+        var items = CollectionsMarshal.AsSpan(list)[..count];
+        int grown = listsGrown;
+        for (int i = from; i < items.Length; i++)
+        {
+            if (grown != listsGrown)
+            {
+                items = CollectionsMarshal.AsSpan(list)[..count];
+                grown = listsGrown;
+            }
+            var c = items[i];
+            if (c is null || !c.started) continue; // started: enabled this frame, updates begin after its start step
+            passIndex = i;
+            TStep.Run(c);
         }
     }
 

@@ -292,8 +292,13 @@ public sealed class PreferenceStore
     {
         w.WriteStartObject(name);
         // Sorted, so that the file reads the same after every save.
-        foreach (var (key, e) in entries.Where(p => p.Value.Kind == kind).OrderBy(p => p.Key, StringComparer.Ordinal))
+        var keys = new List<string>();
+        foreach (var (key, e) in entries)
+            if (e.Kind == kind) keys.Add(key);
+        keys.Sort(StringComparer.Ordinal);
+        foreach (var key in keys)
         {
+            var e = entries[key];
             switch (kind)
             {
                 case Kind.Int: w.WriteNumber(key, e.Int); break;
@@ -332,5 +337,7 @@ public sealed class PreferenceStore
 
     private enum Kind : byte { Int, Float, String }
 
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+    // A class, not a struct: the runtime's dictionary code for reference values is compiled ahead of time,
+    // while a dictionary of a struct of ours was compiled at start, a good part of opening the store.
+    private sealed record Entry(Kind Kind, int Int, float Float, string? Text);
 }

@@ -298,6 +298,43 @@ public class LifecycleTests
         });
     }
 
+    // A faulty update that first changes the update lists: the fault still names the component that threw,
+    // and the rest of the pass still runs, each once.
+    [Theory]
+    [InlineData("switches itself off")]
+    [InlineData("switches its node off")]
+    [InlineData("adds components that update")]
+    public void A_fault_after_changing_the_update_lists_names_the_faulty_component(string first)
+    {
+        var w = NewWorld();
+        var lines = new List<LogLine>();
+        w.Log.Written += lines.Add;
+        var j = new List<string>();
+        var room = w.CreateNode("Room");
+        Add(w.CreateNode("before", room), j, "before");
+        var bad = Add(w.CreateNode("Bad", room), j, "bad");
+        Add(w.CreateNode("after", room), j, "after");
+        w.Step(0.1f);
+        j.Clear();
+        bad.onUpdate = self =>
+        {
+            switch (first)
+            {
+                case "switches itself off": self.Enabled = false; break;
+                case "switches its node off": self.Node.SetActive(false); break;
+                default:
+                    for (int k = 0; k < 40; k++) Add(w.CreateNode($"new{k}", room), j, "new"); // enough to move the list
+                    break;
+            }
+            throw new InvalidOperationException("boom");
+        };
+        w.Step(0.1f);
+        var error = Assert.Single(lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("Room/Bad", error.Context);
+        Assert.Contains("boom", error.Message);
+        Assert.Equal(["before.Update", "bad.Update", "after.Update"], j.Where(s => s.EndsWith(".Update")));
+    }
+
     [Fact]
     public void Reparent_keeps_the_world_position_unless_asked()
     {
