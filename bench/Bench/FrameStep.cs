@@ -57,9 +57,14 @@ public static class FrameStep
         yield return row;
         yield return Ratio("frame step, all in view / bare loop", still, floor, StillRatio);
         yield return Step("frame step, 2 000 props, none drawn (no camera)", withCamera: false, moving: false).Row;
-        var (moving, movingRow, _) = Step("frame step, 2 000 props, all moving", withCamera: true, moving: true);
+        var (moving, movingRow, movingFloor) = Step("frame step, 2 000 props, all moving", withCamera: true, moving: true);
         yield return movingRow;
         yield return Ratio("frame step, all moving / bare loop", moving, floor, MovingRatio);
+        // Shown beside it, not instead: the moving props' own updates (a sine and a position each) from an array.
+        yield return new Row("bare loop, 2 000 moving props' updates", Measure.Micros(movingFloor.Micros), "", null,
+            $"the moving props' own 2 000 updates called from an array (each sets its node's position); {movingFloor.Spread}");
+        yield return new Row("frame step, all moving / its props' own updates", $"{moving.Micros / movingFloor.Micros:0.0}x", "", null,
+            $"{Measure.Micros(moving.Micros)} / {Measure.Micros(movingFloor.Micros)}, both from this run");
     }
 
     private static Row Ratio(string name, Timing frame, Timing floor, double limit)
