@@ -44,6 +44,30 @@ public static class FrameStep
         public override void Tick() => OnUpdate();
     }
 
+    /// <summary>What a moving prop does, without the engine: the same arithmetic, the position kept in a field.</summary>
+    private abstract class BareProp
+    {
+        public abstract void Tick();
+    }
+
+    /// <summary>The frame's clock as the props read it, through an object.</summary>
+    private sealed class BareClock
+    {
+        public float DeltaTime = Dt;
+    }
+
+    private sealed class BareBobber(BareClock clock, Vector3 home) : BareProp
+    {
+        private float phase;
+        public Vector3 Position;
+
+        public override void Tick()
+        {
+            phase += clock.DeltaTime;
+            Position = home + new Vector3(0, 0.05f * MathF.Sin(phase * 3f), 0);
+        }
+    }
+
     private const int Props = 2000;
 
     // How many times the bare loop's time a frame may take: still, and with every prop moving.
@@ -56,15 +80,30 @@ public static class FrameStep
             $"the floor of the frame rows: the same props' 2 000 updates called from an array, no engine; {floor.Spread}");
         yield return row;
         yield return Ratio("frame step, all in view / bare loop", still, floor, StillRatio);
-        yield return Step("frame step, 2 000 props, none drawn (no camera)", withCamera: false, moving: false).Row;
-        var (moving, movingRow, movingFloor) = Step("frame step, 2 000 props, all moving", withCamera: true, moving: true);
+        yield return Step("frame step, 2 000 props, none drawn (no camera)", withCamera: false, moving: false, withFloor: false).Row;
+        var (moving, movingRow, _) = Step("frame step, 2 000 props, all moving", withCamera: true, moving: true, withFloor: false);
+        var bare = BareMoving();
+        yield return new Row("bare loop, 2 000 moving props' work", Measure.Micros(bare.Micros), "", null,
+            $"the floor of the moving row: 2 000 virtual calls doing what its props do (a sine, a position kept in a field), no engine; {bare.Spread}");
         yield return movingRow;
-        yield return Ratio("frame step, all moving / bare loop", moving, floor, MovingRatio);
-        // Shown beside it, not instead: the moving props' own updates (a sine and a position each) from an array.
-        yield return new Row("bare loop, 2 000 moving props' updates", Measure.Micros(movingFloor.Micros), "", null,
-            $"the moving props' own 2 000 updates called from an array (each sets its node's position); {movingFloor.Spread}");
-        yield return new Row("frame step, all moving / its props' own updates", $"{moving.Micros / movingFloor.Micros:0.0}x", "", null,
-            $"{Measure.Micros(moving.Micros)} / {Measure.Micros(movingFloor.Micros)}, both from this run");
+        yield return Ratio("frame step, all moving / its bare loop", moving, bare, MovingRatio);
+        // Shown beside it: against the still props' floor, which does not do the moving props' work.
+        yield return new Row("frame step, all moving / still props' loop", $"{moving.Micros / floor.Micros:0.0}x", "", null,
+            $"{Measure.Micros(moving.Micros)} / {Measure.Micros(floor.Micros)}, both from this run; no budget");
+    }
+
+    // The moving props' work from a plain array of plain objects.
+    private static Timing BareMoving()
+    {
+        Measure.FreshHeap();
+        var clock = new BareClock();
+        var props = new BareProp[Props];
+        for (int i = 0; i < Props; i++)
+            props[i] = new BareBobber(clock, new Vector3(i % 50 * 0.8f - 20f, i / 50 * 0.5f - 10f, i % 7));
+        return Measure.Each(() =>
+        {
+            foreach (var p in props) p.Tick();
+        }, count: 1000);
     }
 
     private static Row Ratio(string name, Timing frame, Timing floor, double limit)
@@ -78,16 +117,16 @@ public static class FrameStep
     /// The frame's figure, and the floor beside it from the same world: its props' 2 000 updates called
     /// one after another from a plain array (virtual calls on the very objects the frame updates).
     /// </summary>
-    private static (Timing, Row Row, Timing Floor) Step(string name, bool withCamera, bool moving)
+    private static (Timing, Row Row, Timing Floor) Step(string name, bool withCamera, bool moving, bool withFloor = true)
     {
         var world = Build(Props, withCamera, moving);
         var props = new List<Prop>();
         foreach (var root in world.Roots) root.GetComponentsInChildren(props);
         var all = props.ToArray();
-        var floor = Measure.Each(() =>
+        var floor = withFloor ? Measure.Each(() =>
         {
             foreach (var p in all) p.Tick();
-        }, count: 1000);
+        }, count: 1000) : default;
         var t = Measure.Each(() => world.Step(Dt), count: 1000);
         var (us, bytes) = t;
         bool ok = us < 100 && bytes == 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform.Engine;
 
@@ -14,14 +15,7 @@ public sealed class Node
     internal readonly List<Node> children = [];
     internal readonly List<Component> components = [];
     private Node? parent;
-    private Vector3 localPosition;
-    private float localRotation;
-    private Vector3 localScale = Vector3.One;
-    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
-    private float resolvedRotation;
-    private Vector3 resolvedScale = Vector3.One;
-    private bool resolvedPlain = true; // the world matrix is a translation alone
-    private bool worldDirty = true;
+    private Xform t = Xform.Identity;
     private bool activeSelf = true;
 
     /// <summary>Creates a detached node.</summary>
@@ -105,22 +99,22 @@ public sealed class Node
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        get => t.localPosition;
+        set { t.localPosition = value; MarkDirty(); }
     }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
     public float LocalRotation
     {
-        get => localRotation;
-        set { localRotation = value; MarkDirty(); }
+        get => t.localRotation;
+        set { t.localRotation = value; MarkDirty(); }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
-        get => localScale;
-        set { localScale = value; MarkDirty(); }
+        get => t.localScale;
+        set { t.localScale = value; MarkDirty(); }
     }
 
     /// <summary>The local-to-world matrix (row vectors, as System.Numerics uses them).</summary>
@@ -129,8 +123,8 @@ public sealed class Node
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (worldDirty) ResolveWorld();
-            return worldMatrix;
+            if (t.worldDirty) ResolveWorld();
+            return t.worldMatrix;
         }
     }
 
@@ -140,30 +134,36 @@ public sealed class Node
     {
         // Most nodes are neither turned nor scaled: their local matrix is the translation alone (the
         // same numbers the full product gives), without the sine and cosine.
-        bool plain = localRotation == 0 && localScale == Vector3.One;
+        bool plain = t.localRotation == 0 && t.localScale == Vector3.One;
         var up = parent;
-        if (up is not null && up.worldDirty) up.ResolveWorld();
-        if (plain && (up is null || up.resolvedPlain))
+        if (up is not null && up.t.worldDirty) up.ResolveWorld();
+        if (plain && (up is null || up.t.resolvedPlain))
         {
             // Under a chain of plain nodes the product is the sum of the translations, the same numbers.
-            var at = up is null ? localPosition : localPosition + up.worldMatrix.Translation;
-            if (resolvedPlain) worldMatrix.Translation = at; // the rest is the identity already
-            else worldMatrix = Matrix4x4.CreateTranslation(at);
-            resolvedPlain = true;
+            var at = up is null ? t.localPosition : t.localPosition + up.t.worldMatrix.Translation;
+            t.worldDirty = false;
+            if (t.resolvedPlain)
+            {
+                // The rest is the identity already, the rotation 0 and the scale 1.
+                t.worldMatrix.Translation = at;
+                return;
+            }
+            t.worldMatrix = Matrix4x4.CreateTranslation(at);
+            t.resolvedPlain = true;
         }
         else
         {
             var local = plain
-                ? Matrix4x4.CreateTranslation(localPosition)
-                : Matrix4x4.CreateScale(localScale)
-                    * Matrix4x4.CreateRotationZ(localRotation * (MathF.PI / 180f))
-                    * Matrix4x4.CreateTranslation(localPosition);
-            worldMatrix = up is null ? local : local * up.worldMatrix;
-            resolvedPlain = false;
+                ? Matrix4x4.CreateTranslation(t.localPosition)
+                : Matrix4x4.CreateScale(t.localScale)
+                    * Matrix4x4.CreateRotationZ(t.localRotation * (MathF.PI / 180f))
+                    * Matrix4x4.CreateTranslation(t.localPosition);
+            t.worldMatrix = up is null ? local : local * up.t.worldMatrix;
+            t.resolvedPlain = false;
         }
-        resolvedRotation = up is null ? localRotation : up.resolvedRotation + localRotation;
-        resolvedScale = up is null ? localScale : up.resolvedScale * localScale;
-        worldDirty = false;
+        t.resolvedRotation = up is null ? t.localRotation : up.t.resolvedRotation + t.localRotation;
+        t.resolvedScale = up is null ? t.localScale : up.t.resolvedScale * t.localScale;
+        t.worldDirty = false;
     }
 
     /// <summary>The world matrix without copying it, for the draw list's hot path.</summary>
@@ -171,8 +171,8 @@ public sealed class Node
     {
         get
         {
-            if (worldDirty) ResolveWorld();
-            return ref worldMatrix;
+            if (t.worldDirty) ResolveWorld();
+            return ref t.worldMatrix;
         }
     }
 
@@ -181,8 +181,8 @@ public sealed class Node
     {
         get
         {
-            if (worldDirty) ResolveWorld();
-            return resolvedPlain;
+            if (t.worldDirty) ResolveWorld();
+            return t.resolvedPlain;
         }
     }
 
@@ -198,8 +198,8 @@ public sealed class Node
     {
         get
         {
-            if (worldDirty) ResolveWorld();
-            return resolvedRotation;
+            if (t.worldDirty) ResolveWorld();
+            return t.resolvedRotation;
         }
         set => LocalRotation = parent is null ? value : value - parent.Rotation;
     }
@@ -209,8 +209,8 @@ public sealed class Node
     {
         get
         {
-            if (worldDirty) ResolveWorld();
-            return resolvedScale;
+            if (t.worldDirty) ResolveWorld();
+            return t.resolvedScale;
         }
     }
 
@@ -228,10 +228,11 @@ public sealed class Node
 
     private void MarkDirty()
     {
-        if (worldDirty) return; // below a dirty node everything is dirty already
-        worldDirty = true;
+        if (t.worldDirty) return; // below a dirty node everything is dirty already
+        t.worldDirty = true;
         TransformVersion++;
         TellRenderers();
+        if (children.Count == 0) return;
         foreach (var c in children) c.MarkDirty();
     }
 
@@ -260,14 +261,14 @@ public sealed class Node
         parent = newParent;
         if (newParent is not null) newParent.children.Add(this);
         else if (wasAttached) World.roots.Add(this);
-        worldDirty = false;
+        t.worldDirty = false;
         MarkDirty();
         if (keepWorld)
         {
             var ps = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
-            localRotation = newParent is null ? worldRot : worldRot - newParent.Rotation;
-            worldDirty = false;
+            t.localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            t.localRotation = newParent is null ? worldRot : worldRot - newParent.Rotation;
+            t.worldDirty = false;
             MarkDirty();
             Position = worldPos;
         }
@@ -407,4 +408,28 @@ public sealed class Node
 
     /// <inheritdoc/>
     public override string ToString() => Path;
+
+    // The transform in one block, the world translation next to the local values: a moving node's frame
+    // reads them together, and spread over the node they cost a cache line each.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Xform
+    {
+        public Matrix4x4 worldMatrix;
+        public Vector3 localPosition;
+        public float localRotation;
+        public Vector3 localScale;
+        public bool worldDirty;
+        public bool resolvedPlain; // the world matrix is a translation alone
+        public float resolvedRotation;
+        public Vector3 resolvedScale;
+
+        public static Xform Identity => new()
+        {
+            worldMatrix = Matrix4x4.Identity,
+            localScale = Vector3.One,
+            worldDirty = true,
+            resolvedPlain = true,
+            resolvedScale = Vector3.One,
+        };
+    }
 }

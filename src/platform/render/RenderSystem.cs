@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Engine;
 using Platform.Physics;
@@ -18,8 +19,8 @@ public sealed class RenderSystem
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     // What each pass of the list holds, by the camera's place in depth order.
     private readonly List<RetainedPass> retained = [];
-    // Slots of the renderers whose item changed this frame.
-    private int[] changed = new int[256];
+    // Slots of the renderers of one block that may have changed this frame.
+    private readonly int[] changed = new int[Block];
     private bool rebuild = true;
 
     /// <summary>The last frame's drawing.</summary>
@@ -108,15 +109,31 @@ public sealed class RenderSystem
             passes[p].Begin(header);
         }
 
-        // Each renderer that changed goes straight into every pass while it is at hand: with a few
-        // thousand moving sprites, a second walk over them cost as much again.
+        // The look over every renderer is a loop of its own that calls nothing: most stand still, and a
+        // loop that calls out keeps its counters in memory and waits on each renderer in turn.
+        // It goes a block at a time, so that what it found is still at hand when it is redone.
         var all = renderers.AsSpan();
         bool fits = true;
-        for (int slot = 0; slot < all.Length; slot++)
+        for (int from = 0; from < all.Length; from += Block)
         {
-            var r = all[slot];
-            if (!(r is SpriteRenderer s ? s.RefreshSprite() : r.Refresh())) continue;
-            foreach (var pass in passes) fits &= Apply(pass, r, slot);
+            int count = Unsettled(all, from, Math.Min(all.Length, from + Block));
+            for (int i = 0; i < count; i++)
+            {
+                int slot = changed[i];
+                var r = all[slot];
+                if (r is SpriteRenderer s)
+                {
+                    // Most changed sprites only moved: their items take the new place and nothing else.
+                    if (s.MovedTo(out var to))
+                    {
+                        foreach (var pass in passes) fits &= Move(pass, s, slot, to);
+                        continue;
+                    }
+                    if (!s.RefreshLook()) continue;
+                }
+                else if (!r.Refresh()) continue;
+                foreach (var pass in passes) fits &= Apply(pass, r, slot);
+            }
         }
 
         int start = 0;
@@ -137,6 +154,22 @@ public sealed class RenderSystem
         }
         list.SetItemCount(start);
         list.DropStale();
+    }
+
+    private const int Block = 128;
+
+    // Slots from..to of the renderers that may have changed since the last frame, into changed; how many.
+    private int Unsettled(ReadOnlySpan<Renderer> all, int from, int to)
+    {
+        var into = changed.AsSpan(0, Block);
+        int count = 0;
+        for (int slot = from; slot < to; slot++)
+        {
+            var r = all[slot];
+            if (r is SpriteRenderer s && s.Settled) continue;
+            into[count++] = slot;
+        }
+        return count;
     }
 
     /// <summary>
@@ -232,6 +265,24 @@ public sealed class RenderSystem
             return true;
         }
         return !shows || Append(pass, r, slot);
+    }
+
+    // Apply for a sprite that only moved (see SpriteRenderer.MovedTo).
+    private bool Move(RetainedPass pass, SpriteRenderer s, int slot, Vector3 to)
+    {
+        int k = pass.ItemOf[slot];
+        bool shows = s.hasItem && Shows(pass.NewMask, s.drawnLayer, s.drawnBounds, pass.NewView);
+        if (k < 0) return !shows || Append(pass, s, slot);
+        if (!shows)
+        {
+            pass.Drop(k, slot);
+            return true;
+        }
+        ref var d = ref DrawList.ItemAt(pass.Start + k);
+        d.Position = new(to.X, to.Y);
+        pass.KeysMoved |= !DrawList.SameDepth(d.Z, to.Z);
+        d.Z = to.Z;
+        return true;
     }
 
     // The rest of a pass's frame: when the view moved, every renderer is looked at again (its bounds

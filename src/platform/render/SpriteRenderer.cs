@@ -72,18 +72,43 @@ public sealed class SpriteRenderer : Renderer
     internal override bool HasItem => sprite is not null && color.A > 0;
 
     /// <inheritdoc/>
-    internal override bool Refresh() => RefreshSprite();
+    internal override bool Refresh() => !Settled && RefreshLook();
 
-    /// <summary><see cref="Refresh"/> without the virtual call: the draw list asks every sprite every frame.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool RefreshSprite()
+    /// <summary>True when neither the node nor this renderer's own fields changed since the last refresh.</summary>
+    internal bool Settled
     {
         // Only this renderer's own fields: the node says when it moved (nodeChanged).
-        bool sameLook = ReferenceEquals(sprite, seenSprite) && sortingOrder == seenOrder && SameColor(color, seenColor)
-            && flipX == seenFlipX && flipY == seenFlipY;
-        if (sameLook && !nodeChanged) return false;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => !nodeChanged && SameLook;
+    }
+
+    private bool SameLook => ReferenceEquals(sprite, seenSprite) && sortingOrder == seenOrder && SameColor(color, seenColor)
+        && flipX == seenFlipX && flipY == seenFlipY;
+
+    /// <summary>
+    /// The refresh of a sprite whose node moved and nothing else, on a node neither turned nor scaled
+    /// then or now: true, with the item's new place. False, having changed nothing, for any other change.
+    /// </summary>
+    internal bool MovedTo(out Vector3 to)
+    {
         var n = Node;
-        return Changed(n, sameLook && !fresh && n.Layer == drawnLayer);
+        to = default;
+        if (fresh || !seenPlain || sprite is null || !SameLook || n.Layer != drawnLayer || !n.IsTranslationOnly) return false;
+        to = n.WorldMatrixRef.Translation;
+        var (min, max) = sprite!.LocalBox;
+        var at = new Vector2(to.X, to.Y);
+        drawnBounds = new Bounds2D(min + at, max + at);
+        movedOnly = true;
+        movedTo = to;
+        nodeChanged = false;
+        return true;
+    }
+
+    /// <summary>The refresh of a renderer found not <see cref="Settled"/>.</summary>
+    internal bool RefreshLook()
+    {
+        var n = Node;
+        return Changed(n, SameLook && !fresh && n.Layer == drawnLayer);
     }
 
     private bool Changed(Node n, bool sameLook)
