@@ -19,6 +19,9 @@ public sealed class RenderSystem
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     // What each pass of the list holds, by the camera's place in depth order.
     private readonly List<RetainedPass> retained = [];
+    // What each sprite's item was made from, by renderer slot. A row of its own beside the others, so
+    // that the frame's look over every renderer reads the renderer and one short row of an array.
+    private SpriteLook[] looks = new SpriteLook[256];
     // Slots of the renderers of one block that may have changed this frame.
     private readonly int[] changed = new int[Block];
     private bool rebuild = true;
@@ -45,6 +48,8 @@ public sealed class RenderSystem
     internal void AddRenderer(Renderer r)
     {
         if (!renderers.Add(r)) return;
+        if (looks.Length < renderers.Count) Array.Resize(ref looks, looks.Length * 2);
+        looks[r.renderSlot] = default;
         r.fresh = true;
         r.nodeChanged = true;
         var n = r.Node;
@@ -58,7 +63,10 @@ public sealed class RenderSystem
         int slot = r.renderSlot;
         if (slot < 0) return;
         // The kept passes follow the last renderer into the freed slot.
-        foreach (var p in retained) p.Removed(slot, renderers.Count - 1);
+        int last = renderers.Count - 1;
+        foreach (var p in retained) p.Removed(slot, last);
+        looks[slot] = looks[last];
+        looks[last] = default;
         renderers.Remove(r);
         var n = r.Node;
         if (n.renderers == r) n.renderers = r.nextOnNode;
@@ -124,12 +132,13 @@ public sealed class RenderSystem
                 if (r is SpriteRenderer s)
                 {
                     // Most changed sprites only moved: their items take the new place and nothing else.
-                    if (s.MovedTo(out var to))
+                    ref var look = ref looks[slot];
+                    if (s.MovedTo(look, out var to))
                     {
                         foreach (var pass in passes) fits &= Move(pass, s, slot, to);
                         continue;
                     }
-                    if (!s.RefreshLook()) continue;
+                    s.Refresh(ref look);
                 }
                 else if (!r.Refresh()) continue;
                 foreach (var pass in passes) fits &= Apply(pass, r, slot);
@@ -162,11 +171,12 @@ public sealed class RenderSystem
     private int Unsettled(ReadOnlySpan<Renderer> all, int from, int to)
     {
         var into = changed.AsSpan(0, Block);
+        var seen = looks.AsSpan(0, to);
         int count = 0;
         for (int slot = from; slot < to; slot++)
         {
             var r = all[slot];
-            if (r is SpriteRenderer s && s.Settled) continue;
+            if (r is SpriteRenderer s && s.Settled(seen[slot])) continue;
             into[count++] = slot;
         }
         return count;
@@ -215,7 +225,11 @@ public sealed class RenderSystem
         var list = DrawList;
         list.Clear();
         var all = renderers.AsSpan();
-        foreach (var r in all) r.Refresh();
+        for (int slot = 0; slot < all.Length; slot++)
+        {
+            if (all[slot] is SpriteRenderer s) s.Refresh(ref looks[slot]);
+            else all[slot].Refresh();
+        }
         while (retained.Count > cameras.Count) retained.RemoveAt(retained.Count - 1);
         while (retained.Count < cameras.Count) retained.Add(new RetainedPass());
         for (int p = 0; p < cameras.Count; p++)
@@ -259,8 +273,7 @@ public sealed class RenderSystem
             ref var d = ref list.ItemAt(pass.Start + k);
             int order = d.SortingOrder;
             float z = d.Z;
-            if (r is SpriteRenderer { MovedOnly: true } s) s.Move(ref d);
-            else r.Update(ref d, list, whole: false);
+            r.Fill(ref d, list);
             pass.KeysMoved |= order != d.SortingOrder || !DrawList.SameDepth(z, d.Z);
             return true;
         }

@@ -14,11 +14,6 @@ public abstract class Renderer : Component, ISlotted
     /// <summary>Tint multiplied into the picture.</summary>
     public Color color = Color.White;
 
-    // The order and colour the item in the draw list was made with, beside the live ones so that the
-    // frame's look over every renderer reads as little memory as it can.
-    internal int seenOrder;
-    internal Color seenColor;
-
     internal int renderSlot = -1;
 
     int ISlotted.Slot { get => renderSlot; set => renderSlot = value; }
@@ -63,13 +58,6 @@ public abstract class Renderer : Component, ISlotted
         drawnLayer = Node.Layer;
         return true;
     }
-
-    /// <summary>
-    /// Brings the item in <paramref name="d"/> up to date after a <see cref="Refresh"/> that said it changed:
-    /// the whole of it, or (<paramref name="whole"/> false) only what the refresh found different from the
-    /// item that <paramref name="d"/> held at the last frame.
-    /// </summary>
-    internal virtual void Update(ref DrawItem d, DrawList list, bool whole) => Fill(ref d, list);
 
     /// <summary>Bit for bit the same colour (a NaN channel equals itself, so it is not a change every frame).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

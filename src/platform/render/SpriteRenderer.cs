@@ -23,14 +23,6 @@ public sealed class SpriteRenderer : Renderer
     private Sprite? boundsSprite;
     private Bounds2D bounds;
 
-    // What the item in the draw list was made from, to tell next frame what changed. The fields are
-    // public, so game code changes them without a word: they are compared rather than flagged.
-    private Sprite? seenSprite;
-    private bool seenFlipX, seenFlipY;
-    private bool seenPlain;
-    // The last refresh found only the place changed, on a node that is neither turned nor scaled: to here.
-    private bool movedOnly;
-    private Vector3 movedTo;
 
     /// <inheritdoc/>
     public override Bounds2D Bounds
@@ -72,95 +64,65 @@ public sealed class SpriteRenderer : Renderer
     internal override bool HasItem => sprite is not null && color.A > 0;
 
     /// <inheritdoc/>
-    internal override bool Refresh() => !Settled && RefreshLook();
-
-    /// <summary>True when neither the node nor this renderer's own fields changed since the last refresh.</summary>
-    internal bool Settled
+    internal override bool Refresh()
     {
-        // Only this renderer's own fields: the node says when it moved (nodeChanged).
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => !nodeChanged && SameLook;
+        // The draw list keeps what the item was made from (see SpriteLook); without it, redo all.
+        var seen = default(SpriteLook);
+        Refresh(ref seen);
+        return true;
     }
 
-    private bool SameLook => ReferenceEquals(sprite, seenSprite) && sortingOrder == seenOrder && SameColor(color, seenColor)
-        && flipX == seenFlipX && flipY == seenFlipY;
+    /// <summary>
+    /// True when neither the node nor this renderer's own fields changed since the refresh that
+    /// wrote <paramref name="seen"/>: the fields are public, so game code changes them without a word,
+    /// and they are compared rather than flagged. The node says when it moved (nodeChanged).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Settled(in SpriteLook seen) => !nodeChanged && SameLook(seen);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool SameLook(in SpriteLook seen) => ReferenceEquals(sprite, seen.Sprite) && sortingOrder == seen.Order
+        && SameColor(color, seen.Color) && flipX == seen.FlipX && flipY == seen.FlipY;
 
     /// <summary>
     /// The refresh of a sprite whose node moved and nothing else, on a node neither turned nor scaled
     /// then or now: true, with the item's new place. False, having changed nothing, for any other change.
     /// </summary>
-    internal bool MovedTo(out Vector3 to)
+    internal bool MovedTo(in SpriteLook seen, out Vector3 to)
     {
-        var n = Node;
+        var n = node!;
         to = default;
-        if (fresh || !seenPlain || sprite is null || !SameLook || n.Layer != drawnLayer || !n.IsTranslationOnly) return false;
+        if (fresh || !seen.Plain || sprite is null || !SameLook(seen) || n.Layer != drawnLayer || !n.IsTranslationOnly) return false;
+        // A plain node's matrix is its world translation: the box is the picture's box moved there, the
+        // same numbers the general path gives with a scale of one. (The cache behind Bounds is left to
+        // notice the move itself: this path runs for every moving sprite every frame.)
         to = n.WorldMatrixRef.Translation;
-        var (min, max) = sprite!.LocalBox;
+        var (min, max) = sprite.LocalBox;
         var at = new Vector2(to.X, to.Y);
         drawnBounds = new Bounds2D(min + at, max + at);
-        movedOnly = true;
-        movedTo = to;
         nodeChanged = false;
         return true;
     }
 
-    /// <summary>The refresh of a renderer found not <see cref="Settled"/>.</summary>
-    internal bool RefreshLook()
+    /// <summary>Brings what the draw list knows of this sprite up to date, and <paramref name="seen"/> with it.</summary>
+    internal void Refresh(ref SpriteLook seen)
     {
         var n = Node;
-        return Changed(n, SameLook && !fresh && n.Layer == drawnLayer);
-    }
-
-    private bool Changed(Node n, bool sameLook)
-    {
-        ref readonly var m = ref n.WorldMatrixRef;
-        bool plain = n.IsTranslationOnly;
-        movedOnly = sameLook && plain && seenPlain && sprite is not null;
-        if (movedOnly)
+        seen = new SpriteLook
         {
-            // A plain node's matrix is its world translation: the box is the picture's box moved there,
-            // the same numbers the general path gives with a scale of one. (The cache behind Bounds is
-            // left to notice the move itself: this path runs for every moving sprite every frame.)
-            var (min, max) = sprite!.LocalBox;
-            var to = m.Translation;
-            var at = new Vector2(to.X, to.Y);
-            drawnBounds = new Bounds2D(min + at, max + at);
-            movedTo = to;
-        }
-        else
-        {
-            seenSprite = sprite;
-            seenColor = color;
-            seenOrder = sortingOrder;
-            seenFlipX = flipX;
-            seenFlipY = flipY;
-            drawnLayer = n.Layer;
-            hasItem = HasItem;
-            drawnBounds = Bounds;
-        }
-        seenPlain = plain;
+            Sprite = sprite,
+            Color = color,
+            Order = sortingOrder,
+            FlipX = flipX,
+            FlipY = flipY,
+            Plain = n.IsTranslationOnly,
+        };
+        drawnLayer = n.Layer;
+        hasItem = HasItem;
+        drawnBounds = Bounds;
         fresh = false;
         nodeChanged = false;
-        return true;
     }
-
-    /// <inheritdoc/>
-    internal override void Update(ref DrawItem d, DrawList list, bool whole)
-    {
-        if (whole || !movedOnly) Fill(ref d, list);
-        else Move(ref d);
-    }
-
-    /// <summary>Moves the item the last refresh found only moved.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Move(ref DrawItem d)
-    {
-        d.Position = new(movedTo.X, movedTo.Y);
-        d.Z = movedTo.Z;
-    }
-
-    /// <summary>True when the last refresh found only the place changed (<see cref="Move"/> does the rest).</summary>
-    internal bool MovedOnly => movedOnly;
 
     /// <inheritdoc/>
     internal override void Fill(ref DrawItem d, DrawList list)
@@ -186,4 +148,15 @@ public sealed class SpriteRenderer : Renderer
         d.Sequence = InstanceId;
         d.Source = n;
     }
+}
+
+/// <summary>What a sprite's item in the draw list was made from, to tell next frame what changed.</summary>
+internal struct SpriteLook
+{
+    public Sprite? Sprite;
+    public Color Color;
+    public int Order;
+    public bool FlipX, FlipY;
+    /// <summary>The node was neither turned nor scaled.</summary>
+    public bool Plain;
 }
