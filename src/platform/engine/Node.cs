@@ -38,16 +38,15 @@ public sealed class Node
     /// <summary>The layer index (see <see cref="LayerTable"/>).</summary>
     public int Layer
     {
-        get => layer;
+        get => t.layer;
         set
         {
-            if (layer == value) return;
-            layer = value;
+            if (t.layer == value) return;
+            t.layer = value;
             TellRenderers(); // cameras draw by layer
         }
     }
 
-    private int layer;
 
     // The renderers drawing this node (chained through Renderer.nextOnNode), told when it moves, so the
     // draw list need not ask every node every frame.
@@ -100,7 +99,23 @@ public sealed class Node
     public Vector3 LocalPosition
     {
         get => t.localPosition;
-        set { t.localPosition = value; MarkDirty(); }
+        set
+        {
+            t.localPosition = value;
+            if (t.worldDirty) return; // below a dirty node everything is dirty already
+            var up = parent;
+            if (t.resolvedPlain && (up is null || !up.t.worldDirty && up.t.resolvedPlain))
+            {
+                // Neither turned nor scaled, under a settled plain parent: the world place is a sum,
+                // done here while the numbers are at hand rather than by whoever asks next.
+                t.worldMatrix.Translation = up is null ? value : value + up.t.worldMatrix.Translation;
+                t.version++;
+                TellRenderers();
+                if (children.Count != 0) MarkChildren();
+                return;
+            }
+            MarkDirty();
+        }
     }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
@@ -224,15 +239,19 @@ public sealed class Node
     }
 
     /// <summary>Changes whenever the world transform may have changed; caches compare it.</summary>
-    internal int TransformVersion;
+    internal int TransformVersion => t.version;
 
     private void MarkDirty()
     {
         if (t.worldDirty) return; // below a dirty node everything is dirty already
         t.worldDirty = true;
-        TransformVersion++;
+        t.version++;
         TellRenderers();
-        if (children.Count == 0) return;
+        if (children.Count != 0) MarkChildren();
+    }
+
+    private void MarkChildren()
+    {
         foreach (var c in children) c.MarkDirty();
     }
 
@@ -420,6 +439,8 @@ public sealed class Node
         public Vector3 localScale;
         public bool worldDirty;
         public bool resolvedPlain; // the world matrix is a translation alone
+        public int layer; // beside the rest: the draw list reads it with the place
+        public int version;
         public float resolvedRotation;
         public Vector3 resolvedScale;
 
