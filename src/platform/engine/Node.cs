@@ -111,7 +111,7 @@ public sealed class Node
                 t.worldMatrix.Translation = up is null ? value : value + up.t.worldMatrix.Translation;
                 t.version++;
                 TellRenderers();
-                if (children.Count != 0) MarkChildren();
+                if (t.hasChildren) MarkChildren();
                 return;
             }
             MarkDirty();
@@ -247,7 +247,7 @@ public sealed class Node
         t.worldDirty = true;
         t.version++;
         TellRenderers();
-        if (children.Count != 0) MarkChildren();
+        if (t.hasChildren) MarkChildren();
     }
 
     private void MarkChildren()
@@ -275,10 +275,14 @@ public sealed class Node
         float worldRot = Rotation;
         Vector3 worldScale = LossyScale;
         bool wasAttached = IsAttached;
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.RemoveChild(this);
         else if (wasAttached) World.roots.Remove(this);
         parent = newParent;
-        if (newParent is not null) newParent.children.Add(this);
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            newParent.t.hasChildren = true;
+        }
         else if (wasAttached) World.roots.Add(this);
         t.worldDirty = false;
         MarkDirty();
@@ -293,6 +297,12 @@ public sealed class Node
         }
         bool attached = newParent?.IsAttached ?? wasAttached;
         World.OnReparented(this, attached);
+    }
+
+    internal void RemoveChild(Node child)
+    {
+        children.Remove(child);
+        t.hasChildren = children.Count != 0;
     }
 
     private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
@@ -439,6 +449,7 @@ public sealed class Node
         public Vector3 localScale;
         public bool worldDirty;
         public bool resolvedPlain; // the world matrix is a translation alone
+        public bool hasChildren; // so that a move need not look at the list of them
         public int layer; // beside the rest: the draw list reads it with the place
         public int version;
         public float resolvedRotation;

@@ -378,7 +378,7 @@ public sealed class World
         MarkDestroying(node);
         Deactivate(node);
         RunDestroySteps(node);
-        if (node.Parent is not null) node.Parent.children.Remove(node);
+        if (node.Parent is not null) node.Parent.RemoveChild(node);
         else roots.Remove(node);
         keptRoots.Remove(node);
         SetAttached(node, false);

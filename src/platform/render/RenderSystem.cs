@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Engine;
 using Platform.Physics;
@@ -125,24 +126,7 @@ public sealed class RenderSystem
         for (int from = 0; from < all.Length; from += Block)
         {
             int count = Unsettled(all, from, Math.Min(all.Length, from + Block));
-            for (int i = 0; i < count; i++)
-            {
-                int slot = changed[i];
-                var r = all[slot];
-                if (r is SpriteRenderer s)
-                {
-                    // Most changed sprites only moved: their items take the new place and nothing else.
-                    ref var look = ref looks[slot];
-                    if (s.MovedTo(look, out var to))
-                    {
-                        foreach (var pass in passes) fits &= Move(pass, s, slot, to);
-                        continue;
-                    }
-                    s.Refresh(ref look);
-                }
-                else if (!r.Refresh()) continue;
-                foreach (var pass in passes) fits &= Apply(pass, r, slot);
-            }
+            if (count > 0) fits &= Redo(all, passes, count);
         }
 
         int start = 0;
@@ -167,6 +151,36 @@ public sealed class RenderSystem
 
     private const int Block = 128;
 
+    // The renderers of one block that Unsettled found, redone in every pass; false when a pass would
+    // run into the next. A method of its own, called only when something changed: it is compiled for
+    // what changing renderers do, not for the frames where nothing did.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Redo(ReadOnlySpan<Renderer> all, ReadOnlySpan<RetainedPass> passes, int count)
+    {
+        bool fits = true;
+        for (int i = 0; i < count; i++)
+        {
+            int slot = changed[i];
+            bool sameLook = slot >= 0;
+            if (!sameLook) slot = ~slot;
+            var r = all[slot];
+            if (r is SpriteRenderer s)
+            {
+                // Most changed sprites only moved: their items take the new place and nothing else.
+                ref var look = ref looks[slot];
+                if (sameLook && s.MovedTo(look, out var to))
+                {
+                    foreach (var pass in passes) fits &= Move(pass, s, slot, to);
+                    continue;
+                }
+                s.Refresh(ref look);
+            }
+            else if (!r.Refresh()) continue;
+            foreach (var pass in passes) fits &= Apply(pass, r, slot);
+        }
+        return fits;
+    }
+
     // Slots from..to of the renderers that may have changed since the last frame, into changed; how many.
     private int Unsettled(ReadOnlySpan<Renderer> all, int from, int to)
     {
@@ -176,8 +190,13 @@ public sealed class RenderSystem
         for (int slot = from; slot < to; slot++)
         {
             var r = all[slot];
-            if (r is SpriteRenderer s && s.Settled(seen[slot])) continue;
-            into[count++] = slot;
+            // A sprite whose own fields are as they were is marked so (the slot as it is; others ~slot).
+            if (r is SpriteRenderer s && s.SameLook(seen[slot]))
+            {
+                if (s.nodeChanged) into[count++] = slot;
+                continue;
+            }
+            into[count++] = ~slot;
         }
         return count;
     }

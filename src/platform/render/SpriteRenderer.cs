@@ -73,26 +73,24 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>
-    /// True when neither the node nor this renderer's own fields changed since the refresh that
-    /// wrote <paramref name="seen"/>: the fields are public, so game code changes them without a word,
-    /// and they are compared rather than flagged. The node says when it moved (nodeChanged).
+    /// True when this renderer's own fields are as they were at the refresh that wrote
+    /// <paramref name="seen"/>: they are public, so game code changes them without a word, and they are
+    /// compared rather than flagged. The node says when it moved (nodeChanged).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool Settled(in SpriteLook seen) => !nodeChanged && SameLook(seen);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool SameLook(in SpriteLook seen) => ReferenceEquals(sprite, seen.Sprite) && sortingOrder == seen.Order
+    internal bool SameLook(in SpriteLook seen) => ReferenceEquals(sprite, seen.Sprite) && sortingOrder == seen.Order
         && SameColor(color, seen.Color) && flipX == seen.FlipX && flipY == seen.FlipY;
 
     /// <summary>
-    /// The refresh of a sprite whose node moved and nothing else, on a node neither turned nor scaled
-    /// then or now: true, with the item's new place. False, having changed nothing, for any other change.
+    /// The refresh of a sprite whose own fields are as they were (<see cref="SameLook"/>) and whose node
+    /// moved, neither turned nor scaled then or now: true, with the item's new place. False, having
+    /// changed nothing, for any other change.
     /// </summary>
     internal bool MovedTo(in SpriteLook seen, out Vector3 to)
     {
         var n = node!;
         to = default;
-        if (fresh || !seen.Plain || sprite is null || !SameLook(seen) || n.Layer != drawnLayer || !n.IsTranslationOnly) return false;
+        if (fresh || !seen.Plain || sprite is null || n.Layer != drawnLayer || !n.IsTranslationOnly) return false;
         // A plain node's matrix is its world translation: the box is the picture's box moved there, the
         // same numbers the general path gives with a scale of one. (The cache behind Bounds is left to
         // notice the move itself: this path runs for every moving sprite every frame.)
