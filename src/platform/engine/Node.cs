@@ -104,10 +104,10 @@ public sealed class Node
             t.localPosition = value;
             if (t.worldDirty) return; // below a dirty node everything is dirty already
             var up = parent;
-            if (t.resolvedPlain && (up is null || !up.t.worldDirty && up.t.resolvedPlain))
+            if (t.resolvedPlain && (up is null || up.t.resolvedPlain))
             {
-                // Neither turned nor scaled, under a settled plain parent: the world place is a sum,
-                // done here while the numbers are at hand rather than by whoever asks next.
+                // Neither turned nor scaled, under a plain parent that is settled (as this node is): the
+                // world place is a sum, done here while the numbers are at hand, not by the next reader.
                 t.worldMatrix.Translation = up is null ? value : value + up.t.worldMatrix.Translation;
                 t.version++;
                 TellRenderers();

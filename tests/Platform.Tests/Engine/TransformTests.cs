@@ -62,4 +62,53 @@ public class TransformTests
         Assert.Equal(60f, child.Rotation, 4);
         Near(new Vector3(4, 4, 1), child.LossyScale);
     }
+
+    // A plain node moved under a settled plain parent works out its world place at once; every other
+    // case waits for the next read. Random moves, turns, reparenting and removals, read at random times,
+    // must give what the whole product of the local transforms gives.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void World_places_equal_the_product_of_the_local_transforms_after_random_changes(int seed)
+    {
+        var random = new Random(seed);
+        var nodes = new List<Node>();
+        for (int i = 0; i < 12; i++)
+            nodes.Add(world.CreateNode("n" + i, i > 0 && random.Next(3) > 0 ? nodes[random.Next(nodes.Count)] : null));
+        float Coord() => random.Next(-8, 9) * 0.5f;
+        for (int step = 0; step < 400; step++)
+        {
+            var n = nodes[random.Next(nodes.Count)];
+            switch (random.Next(8))
+            {
+                case < 4: n.LocalPosition = new Vector3(Coord(), Coord(), random.Next(3)); break;
+                case 4: n.LocalRotation = random.Next(3) == 0 ? 45 : 0; break;
+                case 5: n.LocalScale = random.Next(3) == 0 ? new Vector3(2, 1, 1) : Vector3.One; break;
+                case 6:
+                    var to = random.Next(3) == 0 ? null : nodes[random.Next(nodes.Count)];
+                    if (to is not null && (to == n || to.IsDescendantOf(n))) to = null;
+                    n.SetParent(to, keepWorld: random.Next(2) == 0);
+                    break;
+                default:
+                    // A leaf leaves: its parent may be left with no children.
+                    if (n.Children.Count == 0 && nodes.Count > 4)
+                    {
+                        world.DestroyImmediate(n);
+                        nodes.Remove(n);
+                    }
+                    break;
+            }
+            if (random.Next(3) > 0) continue; // reads come now and then, so changes pile up between them
+            foreach (var m in nodes) Near(Expected(m), m.Position);
+        }
+    }
+
+    private static Vector3 Expected(Node n)
+    {
+        var m = Matrix4x4.Identity;
+        for (var p = n; p is not null; p = p.Parent)
+            m *= Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateRotationZ(p.LocalRotation * MathF.PI / 180) * Matrix4x4.CreateTranslation(p.LocalPosition);
+        return m.Translation;
+    }
 }
