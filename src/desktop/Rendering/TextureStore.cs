@@ -254,6 +254,7 @@ public abstract class TextureStore : IDisposable
             if (done < 0)
             {
                 foreach (var s in waiting) works.Add(s.Work!);
+                WhileWaiting();
                 Task.WaitAny([.. works]);
                 works.Clear();
                 continue;
@@ -581,6 +582,12 @@ public abstract class TextureStore : IDisposable
 
     /// <summary>Frees a backend object.</summary>
     protected abstract void ReleaseNative(object native);
+
+    /// <summary>
+    /// Called on the frame's thread each time <see cref="Realize"/> is about to wait for rasters still being
+    /// made: the backend may use the time for work of its own (nothing by default).
+    /// </summary>
+    protected virtual void WhileWaiting() { }
 
     /// <summary>Frees every raster and stops listening for new textures.</summary>
     public void Dispose()
