@@ -123,6 +123,8 @@ public static class GameApp
                 {
                     using var _ = world.Enter();
                     (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost);
+                    // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
+                    painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
                     painter.Textures.Track(resources);
                     loaded = world.LoadSceneNow(options.Scene);
                     if (!loaded) return;
