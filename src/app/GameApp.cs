@@ -119,16 +119,22 @@ public static class GameApp
                 // Opening the window takes about as long as the services and the first scene take to load:
                 // they load on a worker meanwhile, and the window joins the world once both are done.
                 world.LoadsWaitForWorkers = false; // a window draws on while the worker reads
-                window = DesktopWindow.Open(world, Title, options.Width, options.Height, () => Task.Run(() =>
+                window = DesktopWindow.Open(world, Title, options.Width, options.Height, painter => Task.Run(() =>
                 {
                     using var _ = world.Enter();
                     (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost);
+                    // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
+                    painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
+                    painter.Textures.Track(resources);
                     loaded = world.LoadSceneNow(options.Scene);
+                    if (!loaded) return;
+                    // What the scene shows as it stands starts rasterising on workers while the window opens.
+                    world.Render.BuildDrawList();
+                    painter.Prepare(world.Render.DrawList, world.Screen.Height);
                 }));
                 if (window is null) return Failed;
                 world.Input.AddSource(window.Mouse);
                 if (script is not null) world.Input.AddSource(script);
-                window.Painter.Textures.Track(resources!);
             }
             else
             {

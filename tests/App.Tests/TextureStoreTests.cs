@@ -162,4 +162,29 @@ public class TextureStoreTests
         painter.Render(world);
         Assert.Equal(4, store.RasterCount); // the four in view, not the two off to the right
     }
+
+    // The window prepares its first frame on a worker while it opens. A picture then drawn larger than it was
+    // prepared for (here under a quarter larger, which a drawn raster would keep) is made at the drawn scale,
+    // so the frame is the one an unprepared painter draws.
+    [Fact]
+    public async Task A_frame_prepared_ahead_uploads_nothing_and_is_drawn_as_it_would_be_without()
+    {
+        var (world, prepared, _) = Scene();
+        using var _prepared = prepared;
+        using var plain = new SkiaFrameRenderer(world.Log);
+        AddSprite(world, new Texture("a", 300, 200, Svg), new Vector2(-2, 0), new Vector2(0.5f, 0.5f));
+        var b = AddSprite(world, new Texture("b", 300, 200, Svg.Replace("ff5a5f", "3a7bd5")), new Vector2(2, 0), new Vector2(0.5f, 0.5f));
+        world.Step(1 / 60f);
+        await Task.Run(() => prepared.Prepare(world.Render.DrawList, world.Screen.Height));
+        Assert.Equal((0, 0L), (prepared.Textures.RasterCount, prepared.Textures.RasterBytes));
+
+        b.Node.LocalScale = new Vector3(1.1f, 1.1f, 1);
+        world.Step(1 / 60f);
+        var frame = prepared.Render(world);
+        var expected = plain.Render(world);
+
+        Assert.Equal(300L * 200 * 4 + 330L * 220 * 4, prepared.Textures.RasterBytes);
+        Assert.Equal((plain.Textures.RasterCount, plain.Textures.RasterBytes), (prepared.Textures.RasterCount, prepared.Textures.RasterBytes));
+        Assert.Equal(0, WorstDifference(frame, expected));
+    }
 }

@@ -56,6 +56,25 @@ public abstract class FramePainter
         Textures.EndFrame();
     }
 
+    /// <summary>
+    /// Starts on worker threads the rasters a frame of <paramref name="list"/> would draw, and draws nothing:
+    /// the next <see cref="Paint"/> only waits for them. It touches no backend, so it may run on another
+    /// thread while the backend starts, as long as nothing else uses this painter meanwhile.
+    /// </summary>
+    public void Prepare(DrawList list, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        UpdateBaseScale(list, screenHeight);
+        Textures.BeginPrepare();
+        foreach (ref readonly var pass in list.Passes)
+        {
+            var view = new ViewMapping(pass, screenHeight);
+            foreach (ref readonly var item in list.ItemsOf(pass))
+                if (item.Kind is not (DrawKind.Line or DrawKind.Text)) VisitQuad(view, item, draw: false);
+        }
+        Textures.StartWanted();
+    }
+
     // Clearing the whole target and then the first camera's whole view is the same pixels twice.
     private static bool CoveredByFirstPass(DrawList list, int screenWidth, int screenHeight)
     {

@@ -131,6 +131,7 @@ public abstract class TextureStore : IDisposable
     {
         var e = EntryOf(texture);
         if (!e.Sized) Size(e, drawnScale);
+        else if (e.Foreseen && !preparing) Confirm(e, drawnScale);
         else if (e.CanGrow && drawnScale > e.Scale * GrowthBeforeRedraw)
         {
             float bigger = FitScale(texture, drawnScale);
@@ -155,6 +156,7 @@ public abstract class TextureStore : IDisposable
     {
         var t = e.Texture;
         e.Sized = true;
+        e.Foreseen = preparing;
         if (t.Pixels is not null || !IsSvg(t))
         {
             e.CanGrow = false;
@@ -163,6 +165,16 @@ public abstract class TextureStore : IDisposable
         }
         e.CanGrow = true;
         Layout(e, FitScale(t, Math.Max(drawnScale, 0.01f)), whole: false);
+    }
+
+    // A raster started ahead of its first frame was sized for the scale that frame was expected to draw it
+    // at; drawn at another, it is made at that one, as it would have been without the guess.
+    private void Confirm(Entry e, float drawnScale)
+    {
+        e.Foreseen = false;
+        if (!e.CanGrow) return;
+        float scale = FitScale(e.Texture, Math.Max(drawnScale, 0.01f));
+        if (scale != e.Scale) Resize(e, scale, whole: false);
     }
 
     private void Resize(Entry e, float scale, bool whole)
@@ -197,6 +209,32 @@ public abstract class TextureStore : IDisposable
     }
 
     /// <summary>
+    /// Starts asking for a frame ahead of it (<see cref="Want"/>, <see cref="WantTile"/>, then
+    /// <see cref="StartWanted"/>): the pictures asked for are sized for the scales given and start
+    /// rasterising on worker threads, and the frame that draws them only waits for them and uploads them.
+    /// Touches no backend, so it may run on another thread while the backend starts, as long as nothing else
+    /// uses the store meanwhile. A picture that frame draws at another scale is made again at that one.
+    /// </summary>
+    public void BeginPrepare()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        preparing = true;
+        wanted.Clear();
+    }
+
+    /// <summary>Starts on workers the rasters asked for since <see cref="BeginPrepare"/> (pixel pictures upload at once, so they wait for the frame).</summary>
+    public void StartWanted()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        foreach (var s in wanted)
+            if (s.Raster is null && !s.Failed && IsSvg(s.Entry.Texture)) Start(s);
+        wanted.Clear();
+        preparing = false;
+    }
+
+    private bool preparing;
+
+    /// <summary>
     /// Makes every raster this frame wants and does not have: all at once on worker threads, then
     /// uploaded here. Rasters made ahead of need that are done are uploaded too, for about
     /// <paramref name="aheadBudgetMs"/> milliseconds.
@@ -216,6 +254,7 @@ public abstract class TextureStore : IDisposable
             if (done < 0)
             {
                 foreach (var s in waiting) works.Add(s.Work!);
+                WhileWaiting();
                 Task.WaitAny([.. works]);
                 works.Clear();
                 continue;
@@ -334,6 +373,7 @@ public abstract class TextureStore : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         var e = EntryOf(texture);
         if (!e.Sized) Size(e, drawnScale);
+        else if (e.Foreseen) Confirm(e, drawnScale);
         if (e.Tiled) Resize(e, e.Scale, whole: true);
         else if (e.CanGrow && drawnScale > e.Scale * GrowthBeforeRedraw)
         {
@@ -543,6 +583,12 @@ public abstract class TextureStore : IDisposable
     /// <summary>Frees a backend object.</summary>
     protected abstract void ReleaseNative(object native);
 
+    /// <summary>
+    /// Called on the frame's thread each time <see cref="Realize"/> is about to wait for rasters still being
+    /// made: the backend may use the time for work of its own (nothing by default).
+    /// </summary>
+    protected virtual void WhileWaiting() { }
+
     /// <summary>Frees every raster and stops listening for new textures.</summary>
     public void Dispose()
     {
@@ -596,6 +642,8 @@ public abstract class TextureStore : IDisposable
         public (int From, int Width) ColumnRaster(int column) => (Slots[column].From, Slots[column].Width);
 
         internal bool Sized;
+        // Sized ahead of its first frame (see BeginPrepare), at the scale that frame was expected to use.
+        internal bool Foreseen;
         internal bool CanGrow;
         internal bool Complained;
         internal Slot[] Slots = [];

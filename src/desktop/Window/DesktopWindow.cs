@@ -23,10 +23,10 @@ public sealed class DesktopWindow : IDisposable
     private int targetFrameRate = -1;
     private bool disposed;
 
-    private DesktopWindow(World world, RaylibAudioOutput? audio)
+    private DesktopWindow(World world, RaylibFramePainter painter, RaylibAudioOutput? audio)
     {
         this.world = world;
-        Painter = new RaylibFramePainter(world.Log);
+        Painter = painter;
         Audio = audio;
         Mouse = new MouseInput();
     }
@@ -65,14 +65,18 @@ public sealed class DesktopWindow : IDisposable
     /// second. Null, after a log line, when no window can be opened (no display).
     /// <para><paramref name="whileOpening"/>, when given, is called once the display is known to be there and
     /// the sound is on, and the window opens while the work it started runs: the two take about as long.
-    /// From that call until the work is done the window touches nothing of the world, so the work may use
-    /// it on another thread; Open waits for it before it returns, and its fault, if any, comes out here.</para>
+    /// From that call until the work is done the window touches nothing of the world, nor of the painter the
+    /// work is handed (the window's <see cref="Painter"/>, which may <see cref="Rendering.FramePainter.Prepare"/>
+    /// the first frame meanwhile), so the work may use both on another thread; Open waits for it before it
+    /// returns, and its fault, if any, comes out here.</para>
     /// </summary>
     public static DesktopWindow? Open(World world, string title, int width = DefaultWidth, int height = DefaultHeight,
-        Func<Task>? whileOpening = null)
+        Func<RaylibFramePainter, Task>? whileOpening = null)
     {
         RaylibAudioOutput? audio;
         Task? meanwhile;
+        // Made before the window: it touches no graphics until its first upload.
+        var painter = new RaylibFramePainter(world.Log);
         using (var probe = DisplayProbe.Open(out var reason))
         {
             if (probe is null)
@@ -83,7 +87,7 @@ public sealed class DesktopWindow : IDisposable
             // Before the work starts, so that sounds that begin with a scene reach the device.
             audio = RaylibAudioOutput.Open(world.Log);
             world.Audio.Output = audio;
-            meanwhile = whileOpening?.Invoke();
+            meanwhile = whileOpening?.Invoke(painter);
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, title);
@@ -93,7 +97,7 @@ public sealed class DesktopWindow : IDisposable
         {
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-            window = new DesktopWindow(world, audio);
+            window = new DesktopWindow(world, painter, audio);
         }
         try
         {
@@ -102,11 +106,16 @@ public sealed class DesktopWindow : IDisposable
         catch
         {
             if (window is not null) window.Dispose();
-            else CloseAudio(world, audio);
+            else
+            {
+                painter.Textures.Dispose();
+                CloseAudio(world, audio);
+            }
             throw;
         }
         if (window is null)
         {
+            painter.Textures.Dispose(); // what it started meanwhile: nothing was uploaded yet
             CloseAudio(world, audio);
             world.Log.Error("cannot open a window; --headless runs without one");
             return null;

@@ -23,10 +23,40 @@ public static class SvgRasterizer
         "<line x1='0' y1='8' x2='8' y2='0' stroke='#111'/><polygon points='1,1 3,1 2,3' fill='#0f0'/></g></svg>";
 
     /// <summary>
-    /// Starts rasterising a tiny picture on a worker thread, so loading Skia and compiling the SVG code
-    /// happen while the window opens instead of before the first picture.
+    /// Starts rasterising a tiny picture on worker threads, so loading Skia and the SVG code happens while
+    /// the window opens instead of before the first picture. Its three parts share little code and each
+    /// takes tens of milliseconds the first time, so each has a worker: the picture checks, the SVG reader
+    /// with the renderer, and Skia's own drawing.
     /// </summary>
-    public static void WarmUp() => Task.Run(static () => Rasterize(WarmUpSvg, 1f, out _)?.Dispose());
+    public static void WarmUp()
+    {
+        Task.Run(static () =>
+        {
+            try
+            {
+                SvgInfo.Parse(WarmUpSvg, "SVG");
+                SvgSanitizer.Clean(WarmUpSvg, out _);
+            }
+            catch (InvalidDataException) { } // not with this picture; nothing to warm then
+        });
+        // The picture is this file's own, so it skips the checks the first worker makes.
+        Task.Run(static () =>
+        {
+            using var picture = Load(WarmUpSvg, 8, 8, out _);
+            if (picture is not null) Render(picture, 1f, 0, 8, out _)?.Dispose();
+        });
+        Task.Run(static () =>
+        {
+            using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(bitmap);
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 8), [SKColors.White, SKColors.Black], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawRoundRect(1, 1, 6, 6, 2, 2, paint);
+            canvas.DrawCircle(4, 4, 2, paint);
+            canvas.Flush();
+        });
+    }
 
     /// <summary>
     /// Rasterises <paramref name="svgText"/> at <paramref name="scale"/> times its own pixel size into a
@@ -68,6 +98,13 @@ public static class SvgRasterizer
             error = e.Message;
             return null;
         }
+        return Load(svgText, info.Width, info.Height, out error);
+    }
+
+    // The renderer's reading of text already checked (or this file's own), into a picture of the given size.
+    private static SvgPicture? Load(string svgText, float width, float height, out string? error)
+    {
+        error = null;
         try
         {
             using var svg = new SKSvg();
@@ -89,7 +126,7 @@ public static class SvgRasterizer
             // Recorded again on its own, so the reader's document (several times the picture's size) can go.
             using var recorder = new SKPictureRecorder();
             recorder.BeginRecording(cull).DrawPicture(picture);
-            return new SvgPicture(recorder.EndRecording(), info.Width, info.Height, cull);
+            return new SvgPicture(recorder.EndRecording(), width, height, cull);
         }
         catch (Exception e)
         {
