@@ -23,6 +23,8 @@ public sealed class RenderSystem
     // What each sprite's item was made from, by renderer slot. A row of its own beside the others, so
     // that the frame's look over every renderer reads the renderer and one short row of an array.
     private SpriteLook[] looks = new SpriteLook[256];
+    // What the draw list knows of each renderer, by slot.
+    private Drawn[] drawn = new Drawn[256];
     // Slots of the renderers of one block that may have changed this frame.
     private readonly int[] changed = new int[Block];
     private bool rebuild = true;
@@ -49,8 +51,13 @@ public sealed class RenderSystem
     internal void AddRenderer(Renderer r)
     {
         if (!renderers.Add(r)) return;
-        if (looks.Length < renderers.Count) Array.Resize(ref looks, looks.Length * 2);
-        looks[r.renderSlot] = default;
+        if (looks.Length < renderers.Count)
+        {
+            Array.Resize(ref looks, looks.Length * 2);
+            Array.Resize(ref drawn, looks.Length);
+        }
+        looks[r.renderSlot] = new SpriteLook { IsSprite = r is SpriteRenderer };
+        drawn[r.renderSlot] = default;
         r.fresh = true;
         r.nodeChanged = true;
         var n = r.Node;
@@ -68,6 +75,8 @@ public sealed class RenderSystem
         foreach (var p in retained) p.Removed(slot, last);
         looks[slot] = looks[last];
         looks[last] = default;
+        drawn[slot] = drawn[last];
+        drawn[last] = default;
         renderers.Remove(r);
         var n = r.Node;
         if (n.renderers == r) n.renderers = r.nextOnNode;
@@ -164,19 +173,20 @@ public sealed class RenderSystem
             bool sameLook = slot >= 0;
             if (!sameLook) slot = ~slot;
             var r = all[slot];
+            ref var d = ref drawn[slot];
             if (r is SpriteRenderer s)
             {
                 // Most changed sprites only moved: their items take the new place and nothing else.
                 ref var look = ref looks[slot];
-                if (sameLook && s.MovedTo(look, out var to))
+                if (sameLook && s.MovedTo(look, ref d, out var to))
                 {
-                    foreach (var pass in passes) fits &= Move(pass, s, slot, to);
+                    foreach (var pass in passes) fits &= Move(pass, d, slot, to);
                     continue;
                 }
-                s.Refresh(ref look);
+                s.Refresh(ref look, ref d);
             }
-            else if (!r.Refresh()) continue;
-            foreach (var pass in passes) fits &= Apply(pass, r, slot);
+            else r.Refresh(ref d);
+            foreach (var pass in passes) fits &= Apply(pass, r, d, slot);
         }
         return fits;
     }
@@ -189,12 +199,16 @@ public sealed class RenderSystem
         int count = 0;
         for (int slot = from; slot < to; slot++)
         {
-            var r = all[slot];
             // A sprite whose own fields are as they were is marked so (the slot as it is; others ~slot).
-            if (r is SpriteRenderer s && s.SameLook(seen[slot]))
+            ref readonly var look = ref seen[slot];
+            if (look.IsSprite)
             {
-                if (s.nodeChanged) into[count++] = slot;
-                continue;
+                var s = Unsafe.As<SpriteRenderer>(all[slot]);
+                if (s.SameLook(look))
+                {
+                    if (s.nodeChanged) into[count++] = slot;
+                    continue;
+                }
             }
             into[count++] = ~slot;
         }
@@ -246,8 +260,8 @@ public sealed class RenderSystem
         var all = renderers.AsSpan();
         for (int slot = 0; slot < all.Length; slot++)
         {
-            if (all[slot] is SpriteRenderer s) s.Refresh(ref looks[slot]);
-            else all[slot].Refresh();
+            if (all[slot] is SpriteRenderer s) s.Refresh(ref looks[slot], ref drawn[slot]);
+            else all[slot].Refresh(ref drawn[slot]);
         }
         while (retained.Count > cameras.Count) retained.RemoveAt(retained.Count - 1);
         while (retained.Count < cameras.Count) retained.Add(new RetainedPass());
@@ -264,7 +278,8 @@ public sealed class RenderSystem
             for (int slot = 0; slot < all.Length; slot++)
             {
                 var r = all[slot];
-                if (!r.hasItem || !Shows(pass.Mask, r.drawnLayer, r.drawnBounds, pass.View)) continue;
+                ref readonly var d = ref drawn[slot];
+                if (!d.HasItem || !Shows(pass.Mask, d.Layer, d.Bounds, pass.View)) continue;
                 r.Fill(ref list.AddSlot(), list);
                 pass.Append(r, slot);
             }
@@ -277,11 +292,11 @@ public sealed class RenderSystem
 
     // One changed renderer in one pass kept from the last frame: its item redone in place, dropped or
     // added. False when an added item would run into the next pass.
-    private bool Apply(RetainedPass pass, Renderer r, int slot)
+    private bool Apply(RetainedPass pass, Renderer r, in Drawn drawn, int slot)
     {
         var list = DrawList;
         int k = pass.ItemOf[slot];
-        bool shows = r.hasItem && Shows(pass.NewMask, r.drawnLayer, r.drawnBounds, pass.NewView);
+        bool shows = drawn.HasItem && Shows(pass.NewMask, drawn.Layer, drawn.Bounds, pass.NewView);
         if (k >= 0)
         {
             if (!shows)
@@ -300,11 +315,11 @@ public sealed class RenderSystem
     }
 
     // Apply for a sprite that only moved (see SpriteRenderer.MovedTo).
-    private bool Move(RetainedPass pass, SpriteRenderer s, int slot, Vector3 to)
+    private bool Move(RetainedPass pass, in Drawn drawn, int slot, Vector3 to)
     {
         int k = pass.ItemOf[slot];
-        bool shows = s.hasItem && Shows(pass.NewMask, s.drawnLayer, s.drawnBounds, pass.NewView);
-        if (k < 0) return !shows || Append(pass, s, slot);
+        bool shows = drawn.HasItem && Shows(pass.NewMask, drawn.Layer, drawn.Bounds, pass.NewView);
+        if (k < 0) return !shows || Append(pass, renderers[slot], slot);
         if (!shows)
         {
             pass.Drop(k, slot);
@@ -328,7 +343,8 @@ public sealed class RenderSystem
             {
                 var r = all[slot];
                 int k = pass.ItemOf[slot];
-                bool shows = r.hasItem && Shows(pass.NewMask, r.drawnLayer, r.drawnBounds, pass.NewView);
+                ref readonly var d = ref drawn[slot];
+                bool shows = d.HasItem && Shows(pass.NewMask, d.Layer, d.Bounds, pass.NewView);
                 if (k >= 0 && !shows) pass.Drop(k, slot);
                 else if (k < 0 && shows && !Append(pass, r, slot)) return false;
             }

@@ -18,10 +18,6 @@ public abstract class Renderer : Component, ISlotted
 
     int ISlotted.Slot { get => renderSlot; set => renderSlot = value; }
 
-    // What the draw list knows of this renderer, as of its last Refresh.
-    internal Bounds2D drawnBounds;
-    internal int drawnLayer;
-    internal bool hasItem;
     // Set when the renderer (re)joins the list: its first refresh counts as a change, whatever it remembers.
     internal bool fresh = true;
     // Set by the node when it (or one above it) moved, or changed layer, since the last refresh (and
@@ -46,17 +42,16 @@ public abstract class Renderer : Component, ISlotted
     }
 
     /// <summary>
-    /// Brings <see cref="drawnBounds"/> and <see cref="hasItem"/> up to date, once a frame. False when the item
-    /// is the same as at the last call (nothing to redo); this base redoes every frame.
+    /// Brings what the draw list knows of this renderer (<paramref name="drawn"/>, kept by the render
+    /// system) up to date, once a frame; this base redoes it every frame.
     /// </summary>
-    internal virtual bool Refresh()
+    internal virtual void Refresh(ref Drawn drawn)
     {
         fresh = false;
         nodeChanged = false;
-        hasItem = HasItem;
-        drawnBounds = hasItem ? Bounds : default;
-        drawnLayer = Node.Layer;
-        return true;
+        drawn.HasItem = HasItem;
+        drawn.Bounds = drawn.HasItem ? Bounds : default;
+        drawn.Layer = Node.Layer;
     }
 
     /// <summary>Bit for bit the same colour (a NaN channel equals itself, so it is not a change every frame).</summary>
@@ -69,4 +64,14 @@ public abstract class Renderer : Component, ISlotted
 
     /// <inheritdoc/>
     protected internal override void OnDisable() => World.Render.RemoveRenderer(this);
+}
+
+/// <summary>What the draw list knows of a renderer as of its last refresh, kept by slot beside the others.</summary>
+internal struct Drawn
+{
+    /// <summary>The world bounds of what it draws.</summary>
+    public Bounds2D Bounds;
+    public int Layer;
+    /// <summary>There is something to draw.</summary>
+    public bool HasItem;
 }

@@ -19,10 +19,15 @@ public sealed class SpriteRenderer : Renderer
 
     // The draw list asks every renderer every frame and most stand still: keep the last answer until the
     // node's transform or the picture changes (the version moves on with every change of the transform).
-    private int boundsVersion = -1;
-    private Sprite? boundsSprite;
-    private Bounds2D bounds;
+    // One struct, so that it lies after the fields the frame's look reads, not among them.
+    private BoundsCache cache = new() { Version = -1 };
 
+    private struct BoundsCache
+    {
+        public Sprite? Sprite;
+        public int Version;
+        public Bounds2D Bounds;
+    }
 
     /// <inheritdoc/>
     public override Bounds2D Bounds
@@ -30,7 +35,7 @@ public sealed class SpriteRenderer : Renderer
         get
         {
             var n = Node;
-            if (boundsVersion == n.TransformVersion && ReferenceEquals(boundsSprite, sprite) && sprite is not null) return bounds;
+            if (cache.Version == n.TransformVersion && ReferenceEquals(cache.Sprite, sprite) && sprite is not null) return cache.Bounds;
             return ComputeBounds(n);
         }
     }
@@ -51,9 +56,9 @@ public sealed class SpriteRenderer : Renderer
             result = new Bounds2D(new(MathF.Min(x0, x1), MathF.Min(y0, y1)), new(MathF.Max(x0, x1), MathF.Max(y0, y1)));
         }
         else result = Bounds2D.Around(Transform(min, m), Transform(new(max.X, min.Y), m), Transform(max, m), Transform(new(min.X, max.Y), m));
-        bounds = result;
-        boundsVersion = n.TransformVersion;
-        if (!ReferenceEquals(boundsSprite, sprite)) boundsSprite = sprite;
+        cache.Bounds = result;
+        cache.Version = n.TransformVersion;
+        if (!ReferenceEquals(cache.Sprite, sprite)) cache.Sprite = sprite;
         return result;
     }
 
@@ -64,12 +69,11 @@ public sealed class SpriteRenderer : Renderer
     internal override bool HasItem => sprite is not null && color.A > 0;
 
     /// <inheritdoc/>
-    internal override bool Refresh()
+    internal override void Refresh(ref Drawn drawn)
     {
         // The draw list keeps what the item was made from (see SpriteLook); without it, redo all.
-        var seen = default(SpriteLook);
-        Refresh(ref seen);
-        return true;
+        var seen = new SpriteLook { IsSprite = true };
+        Refresh(ref seen, ref drawn);
     }
 
     /// <summary>
@@ -86,28 +90,29 @@ public sealed class SpriteRenderer : Renderer
     /// moved, neither turned nor scaled then or now: true, with the item's new place. False, having
     /// changed nothing, for any other change.
     /// </summary>
-    internal bool MovedTo(in SpriteLook seen, out Vector3 to)
+    internal bool MovedTo(in SpriteLook seen, ref Drawn drawn, out Vector3 to)
     {
         var n = node!;
         to = default;
-        if (fresh || !seen.Plain || sprite is null || n.Layer != drawnLayer || !n.IsTranslationOnly) return false;
+        if (fresh || !seen.Plain || sprite is null || n.Layer != drawn.Layer || !n.IsTranslationOnly) return false;
         // A plain node's matrix is its world translation: the box is the picture's box moved there, the
         // same numbers the general path gives with a scale of one. (The cache behind Bounds is left to
         // notice the move itself: this path runs for every moving sprite every frame.)
         to = n.WorldMatrixRef.Translation;
         var (min, max) = sprite.LocalBox;
         var at = new Vector2(to.X, to.Y);
-        drawnBounds = new Bounds2D(min + at, max + at);
+        drawn.Bounds = new Bounds2D(min + at, max + at);
         nodeChanged = false;
         return true;
     }
 
     /// <summary>Brings what the draw list knows of this sprite up to date, and <paramref name="seen"/> with it.</summary>
-    internal void Refresh(ref SpriteLook seen)
+    internal void Refresh(ref SpriteLook seen, ref Drawn drawn)
     {
         var n = Node;
         seen = new SpriteLook
         {
+            IsSprite = true,
             Sprite = sprite,
             Color = color,
             Order = sortingOrder,
@@ -115,9 +120,9 @@ public sealed class SpriteRenderer : Renderer
             FlipY = flipY,
             Plain = n.IsTranslationOnly,
         };
-        drawnLayer = n.Layer;
-        hasItem = HasItem;
-        drawnBounds = Bounds;
+        drawn.Layer = n.Layer;
+        drawn.HasItem = HasItem;
+        drawn.Bounds = Bounds;
         fresh = false;
         nodeChanged = false;
     }
@@ -157,4 +162,6 @@ internal struct SpriteLook
     public bool FlipX, FlipY;
     /// <summary>The node was neither turned nor scaled.</summary>
     public bool Plain;
+    /// <summary>The slot's renderer is a sprite (set when it joins), so the look need not ask its type.</summary>
+    public bool IsSprite;
 }
