@@ -161,4 +161,23 @@ public class SeatingTests
         Assert.Equal(p.Room.mainGround!.GetZOrder(chair.Bottom), chair.Node.Position.Z, 3);
         Assert.True(c.Node.Position.Z < chair.Node.Position.Z);
     }
+
+    [Fact]
+    public void A_movable_chair_at_the_room_s_end_steps_in_so_that_its_wider_sitter_does_not_stick_out()
+    {
+        var p = new Play(Monster("Munchy", -5), Chair("Chair", 2));
+        var chair = p.Get<IOChair>("Chair");
+        var c = p.Get<IOCharacter_Custom>("Munchy");
+        p.CarryFrom(Middle(c), OverSeat(chair));
+        Assert.Same(chair, c.Parent);
+        var end = p.Room.GetComponent<Platform.Physics.BoxCollider>()!.Bounds.Max.X;
+        p.Room.ScrollingListner!.StartPanning(end, end);
+        chair.Node.Position = new Vector3(end - chair.Width / 2, chair.Node.Position.Y, chair.Node.Position.Z);
+        Assert.True(c.Right > end, "the sitter is wider than its chair, so it starts past the end");
+
+        p.Rig.Step(40);
+        Assert.True(c.Right <= end + 1e-3f, $"the sitter reaches {c.Right}, the room ends at {end}");
+        Assert.Same(chair, c.Parent);
+        Assert.Equal(IOCharacter.STATE_SIT, c.stateManager!.CurrentStateIndex);
+    }
 }

@@ -55,6 +55,16 @@ public class IOChair : IObject
         return true;
     }
 
+    /// <summary>
+    /// Now and then (every 15 frames) a movable chair standing free steps back inside the room if its
+    /// sitter, wider than the chair, sticks out past the room's end (a chair let go right at the end).
+    /// </summary>
+    public override void IUpdate()
+    {
+        base.IUpdate();
+        if (!isStatic && (Time.FrameCount + InstanceId) % 15 == 0) KeepInsideRoom();
+    }
+
     /// <summary>A scenery chair lets the touch go on to its sitter; a movable one is picked up with it.</summary>
     public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
         isStatic ? null : base.OnPointerDown(worldPoint, pointerId);
