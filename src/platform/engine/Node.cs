@@ -438,8 +438,8 @@ public sealed class Node
     /// <inheritdoc/>
     public override string ToString() => Path;
 
-    // The transform in one block, the world translation next to the local values: a moving node's frame
-    // reads them together, and spread over the node they cost a cache line each.
+    // The transform in one block, the world translation next to the local values, the layer and the
+    // version: a moving node's frame reads and writes them together.
     [StructLayout(LayoutKind.Sequential)]
     private struct Xform
     {
