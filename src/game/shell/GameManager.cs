@@ -276,6 +276,7 @@ public class GameManager : Component
         if (backButtonSound is not null) backButtonSound.Play();
         if (BuildIndex() != 0)
         {
+            Core.PlayKeeper.Of(World)?.SaveNow();
             leaving = true;
             StartTask(GoHome());
             return;

@@ -437,6 +437,12 @@ public abstract class IObject : IEntity, IComparable<IObject>
         else EndMoveNow();
     }
 
+    /// <summary>Where the object will rest (world): the end of the motion under way, else where it is.</summary>
+    public Vector3 RestingPosition =>
+        !moveOpen ? Node.Position
+        : !moveIsLocal ? moveTarget
+        : Node.Parent is { } p ? p.TransformPoint(moveTarget) : moveTarget;
+
     /// <summary>True while a <see cref="MoveTo"/> motion runs.</summary>
     public bool IsMoving => moveTask is { IsRunning: true };
 
