@@ -51,6 +51,9 @@ public sealed record AppOptions
     /// <summary>The promo content host (http or https); null, the default, asks nothing of any host.</summary>
     public string? PromoHost { get; init; }
 
+    /// <summary>Start from the airport as shipped; the kept one is replaced at the first save.</summary>
+    public bool Tidy { get; init; }
+
     /// <summary>Print the help and stop.</summary>
     public bool Help { get; init; }
 

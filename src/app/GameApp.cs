@@ -103,6 +103,7 @@ public static class GameApp
         }
         finally
         {
+            KeepAirport(world);
             if (prefs is not null) prefsSaved = prefs.Save(); // a failure is logged by the store
             software?.Dispose();
             window?.Dispose();
@@ -122,7 +123,7 @@ public static class GameApp
                 window = DesktopWindow.Open(world, Title, options.Width, options.Height, painter => Task.Run(() =>
                 {
                     using var _ = world.Enter();
-                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost, firstScene: options.Scene);
+                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost, firstScene: options.Scene, tidy: options.Tidy);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
                     painter.Textures.Track(resources);
@@ -138,7 +139,7 @@ public static class GameApp
             }
             else
             {
-                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost, firstScene: options.Scene);
+                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost, firstScene: options.Scene, tidy: options.Tidy);
                 if (script is not null) world.Input.AddSource(script);
                 // Headless runs draw only the frames they photograph, and only then need rasters at all.
                 if (options.Screenshots.Count > 0)
@@ -176,10 +177,12 @@ public static class GameApp
     /// game (<see cref="AppServices"/>; a world without a <paramref name="window"/> opens no links and counts as
     /// offline unless the environment says otherwise, or a <paramref name="promoHost"/> is given, which is then the
     /// host the network check asks). The dev scenes' components join only when <paramref name="firstScene"/> is one of
-    /// them or not given. The caller saves the store.
+    /// them or not given. The airport is kept in <paramref name="dataDir"/> too (<paramref name="tidy"/>: started
+    /// as shipped). The caller saves the store and, with <see cref="KeepAirport"/>, the airport.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
-        IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? firstScene = null)
+        IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? firstScene = null,
+        bool tidy = false)
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components(firstScene).Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
@@ -189,11 +192,30 @@ public static class GameApp
         world.SetService<ISceneSource>(scenes);
         world.SetService(prefs);
         world.SetService(new StorageFolder(dataDir));
+        world.SetService(new Core.PlaySnapshotFile(dataDir, tidy));
         var settings = Shell.GameSettings.Load(resources);
         world.SetService(settings);
         // The command line's host wins over the settings file's; neither set, the game stays offline.
         AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost);
         return (resources, prefs);
+    }
+
+    /// <summary>At exit: the airport as it stands is kept, and the worker has written it before this returns.</summary>
+    public static void KeepAirport(World world)
+    {
+        if (world.GetService<Core.PlaySnapshotFile>() is not { } file) return;
+        using var _ = world.Enter();
+        try
+        {
+            Core.PlayKeeper.Of(world)?.SaveNow();
+        }
+        catch (Exception e)
+        {
+            // A fault of one thing must not cost the preferences their save.
+            world.Log.Error($"could not take the airport as it stands at exit: {e.Message}");
+        }
+        file.Flush();
+        file.ReportTo(world.Log);
     }
 
     private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software)
