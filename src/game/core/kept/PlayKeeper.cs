@@ -278,7 +278,6 @@ public sealed class PlayKeeper : Component
             if (holder is null) return Refuse(thing, t, $"its holder '{t.Holder}' is not here");
             if (holder == thing || holder.Node.IsDescendantOf(thing.Node)) return Refuse(thing, t, "it cannot hold itself");
             if (holder.GetISystem() != room) return Refuse(thing, t, $"its holder '{t.Holder}' is in another room");
-            if (thing.Parent == holder) return true; // still there, as the scene put it (the handset in its cradle)
         }
         if (thing.Parent is not null) thing.SetParent(null, null);
         thing.Position = world;
@@ -418,7 +417,7 @@ public sealed class PlayKeeper : Component
                 }
                 continue;
             }
-            s.Views[roomName] = room.CameraPosition.X;
+            s.Views[roomName] = room.ScrollingListner?.PanEnd ?? room.CameraPosition.X;
             TakeRoom(s, now, room);
         }
         if (palette is not null)
