@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airport;
 using Core.Enitites;
+using Core.Enitites.Character;
 using Core.Systems;
 using Platform.Engine;
 using Platform.Physics;
@@ -106,8 +107,21 @@ public sealed class PlayKeeper : Component
                 World.Log.Info($"the kept airport names '{t.Name}', which this airport does not have: skipped");
                 continue;
             }
-            if (t.Room is null || t.Room == KeptThing.DRAWER || !rooms.TryGetValue(t.Room, out var to)) continue;
+            if (t.Room is null || t.Room == KeptThing.DRAWER) continue;
+            if (!rooms.TryGetValue(t.Room, out var to))
+            {
+                World.Log.Info($"the kept airport puts '{t.Name}' in the room '{t.Room}', which this airport does not have: it stands where it was shipped");
+                continue;
+            }
             if (node.GetComponent<IObject>() is null || shipped[node].Room == to) continue;
+            // Only monsters ride the elevators, with what they hold: nothing else ever leaves its room.
+            bool rides = node.GetComponent<IOCharacter>() is not null
+                || t.Holder is not null && nodes.GetValueOrDefault(t.Holder)?.GetComponentInParent<IOCharacter>(includeInactive: true) is not null;
+            if (!rides)
+            {
+                World.Log.Info($"the kept place of '{t.Name}' cannot be (it never leaves its room): it stands where it was shipped");
+                continue;
+            }
             node.SetParent(to.Node, keepWorld: false);
             node.LocalPosition = t.At;
         }

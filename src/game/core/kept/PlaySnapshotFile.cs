@@ -25,6 +25,7 @@ public sealed class PlaySnapshotFile
     private Task worker = Task.CompletedTask;
     private byte[]? lastGood; // the bytes of the newest good file on disk: they become the previous one at the next save
     private int saves;
+    private string? lastFailure;
 
     /// <summary>Keeps the airport in <paramref name="dataDir"/>; with <paramref name="tidy"/> the kept one is not read, and the first save replaces it.</summary>
     public PlaySnapshotFile(string dataDir, bool tidy = false)
@@ -201,12 +202,15 @@ public sealed class PlaySnapshotFile
             var warning = SavedFile.Replace(FilePath, bytes);
             if (warning is not null) messages.Enqueue((LogLevel.Warning, $"kept the airport in {FilePath}, but {warning}"));
             lastGood = bytes;
+            lastFailure = null;
             Tidy = false;
             Interlocked.Increment(ref saves);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            messages.Enqueue((LogLevel.Error, $"could not keep the airport in {FilePath}: {e.Message} (the previous file is kept)"));
+            // Said once: a folder or a link in the file's place refuses every save alike.
+            if (e.Message != lastFailure) messages.Enqueue((LogLevel.Error, $"could not keep the airport in {FilePath}: {e.Message} (the previous file is kept)"));
+            lastFailure = e.Message;
         }
     }
 }
