@@ -262,6 +262,7 @@ public abstract class IObject : IEntity, IComparable<IObject>
     /// <summary>Let go: a tap, or offered front to back to the entities under it until one accepts.</summary>
     public virtual void OnReleased()
     {
+        PlayKeeper.Of(World)?.Changed(); // whatever comes of it is kept a moment later
         var local = Node.LocalPosition;
         if (Time.FrameCount - frameTouched <= TAP_FRAMES
             && (posTouched - new Vector2(local.X, local.Y)).LengthSquared() < TAP_MOVE_SQR
