@@ -102,14 +102,20 @@ public sealed class KeptAirport : IDisposable
     /// <summary>Exits as the app does: the airport kept and written.</summary>
     public void Exit() => GameApp.KeepAirport(World);
 
+    // A running belt carries what is on it on by the clock.
+
     /// <summary>
     /// Every thing of the game scene as text, one line a thing, sorted: where it is (to a thousandth), what holds
     /// it, its look. Things still under way and the airplane (it flies by the clock) are left out.
     /// </summary>
-    public string Airport()
+    public string Airport() => Of(World);
+
+    /// <summary>The same of any world.</summary>
+    public static string Of(World world)
     {
         var lines = new List<string>();
-        foreach (var line in Shell.WorldDump.Lines(World))
+        bool Stopped() => world.Find("Security/Belt")?.GetComponent<Airport.IOConveyorBelt>() is { isOn: false };
+        foreach (var line in Shell.WorldDump.Lines(world))
         {
             var f = line.Split(' ');
             if (f.Length < 6 || f[1] == "Camera" || line.Contains(" moving", StringComparison.Ordinal) || f[0].Contains("Airplane", StringComparison.Ordinal)
@@ -121,9 +127,6 @@ public sealed class KeptAirport : IDisposable
         lines.Sort(StringComparer.Ordinal);
         return string.Join('\n', lines);
     }
-
-    // A running belt carries what is on it on by the clock.
-    private bool Stopped() => World.Find("Security/Belt")?.GetComponent<Airport.IOConveyorBelt>() is { isOn: false };
 
     /// <summary>The first line where two airports differ, for a message.</summary>
     public static string FirstDifference(string expected, string actual)

@@ -121,3 +121,37 @@ public class KeptAirportTests
         return a.Airport();
     }
 }
+
+/// <summary>The app itself, played with scripted input, closed and started again on its data folder.</summary>
+[Collection(AppRunsCollection.Name)]
+public class KeptAirportAppTests
+{
+    [Fact]
+    public void A_played_airport_is_the_same_airport_after_the_app_exits_and_starts_again()
+    {
+        using var play = new ScriptedPlay();
+        var w = play.Wait(140).Run();
+        var holdall = ScriptedPlay.Get<IObject>(w, "CheckIn/Holdall");
+        var desk = ScriptedPlay.Get<IEGroundSurface>(w, "CheckIn/Desk");
+        var suitcase = ScriptedPlay.Get<IObject>(w, "CheckIn/RedSuitcase");
+        play.Drag(ScriptedPlay.Middle(holdall), new Vector2(ScriptedPlay.Middle(desk).X, 3f)).Wait(90);
+        play.Drag(ScriptedPlay.Middle(suitcase), new Vector2(-25f, -4f)).Wait(90);
+        // The view dragged along to the café corner, and the world map there turned.
+        play.SwipePixels(1000, 500, 300).Wait(120);
+        w = play.Run();
+        play.Tap(ScriptedPlay.Middle(ScriptedPlay.Get<IObject>(w, "CheckIn/WorldMap"))).Wait(60);
+        var played = play.Run();
+        Assert.NotNull(played.Find("CheckIn/Desk/Holdall"));
+        var before = KeptAirport.Of(played);
+        var view = ScriptedPlay.ActiveRoom(played).CameraPosition.X;
+        var map = ScriptedPlay.Get<IOWorlMap>(played, "CheckIn/WorldMap").Current;
+
+        var again = play.Restart().Wait(200).Run();
+        var after = KeptAirport.Of(again);
+        Assert.True(before == after, KeptAirport.FirstDifference(before, after));
+        Assert.Equal(map, ScriptedPlay.Get<IOWorlMap>(again, "CheckIn/WorldMap").Current);
+        Assert.Equal(1, map);
+        Assert.Equal(view, ScriptedPlay.ActiveRoom(again).CameraPosition.X, 2);
+        Assert.True(view > -17f, $"the view stayed at {view}");
+    }
+}
