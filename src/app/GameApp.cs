@@ -193,6 +193,7 @@ public static class GameApp
         world.SetService(prefs);
         world.SetService(new StorageFolder(dataDir));
         world.SetService(new Core.PlaySnapshotFile(dataDir, tidy));
+        Shell.SoundSwitches.Apply(world);
         var settings = Shell.GameSettings.Load(resources);
         world.SetService(settings);
         // The command line's host wins over the settings file's; neither set, the game stays offline.

@@ -411,6 +411,17 @@ public class GameManager : Component
         });
     }
 
+    /// <summary>The grown-ups' corner, past the parental gate.</summary>
+    public void OpenGrownUpsCorner()
+    {
+        PluginManager.Of(World).ui.showParentalDialog(World.Random.Range(3, 8), World.Random.Range(3, 8), passed =>
+        {
+            if (!passed) return;
+            if (World.GetService<Resources>()?.Instantiate(Shell.GrownUpsCorner.TEMPLATE) is null)
+                World.Log.Error($"the grown-ups' corner ({Shell.GrownUpsCorner.TEMPLATE}) did not load", Node);
+        });
+    }
+
     private void Open(string url)
     {
         if (World.GetService<SystemServices>() is not { } os) World.Log.Warn($"cannot open {url}: no system services");

@@ -256,6 +256,7 @@ public class SceneManager : Component
             source.clip = backgroundMusic;
             source.loop = true;
             source.volume = musicVolume;
+            source.music = true;
             source.Play();
         }
     }
