@@ -28,6 +28,8 @@ public class OptionParserTests
         { ["--dump", "5:"], "--dump wants STEP:PATH" },
         { ["--headless", "--frames", "10", "--dump", "11:w.txt"], "--dump step 11 comes after the last step (10)" },
         { ["--headless=yes"], "--headless takes no value" },
+        { ["--tidy=1"], "--tidy takes no value" },
+        { ["--tidy", "--tidy"], "--tidy is given twice" },
         { ["--scene", ""], "--scene wants a scene name" },
         { ["--data-dir="], "--data-dir needs a folder" },
         { ["--promo-host", "ftp://127.0.0.1"], "--promo-host wants an http or https address, not 'ftp://127.0.0.1'" },
@@ -89,6 +91,9 @@ public class OptionParserTests
 
         Assert.True(OptionParser.TryParse(["--headless"], out var headless, out _));
         Assert.Equal(600, headless.FrameLimit);
+        Assert.False(headless.Tidy);
+        Assert.True(OptionParser.TryParse(["--tidy"], out var tidy, out _));
+        Assert.True(tidy.Tidy);
     }
 
     [Fact]
