@@ -33,6 +33,9 @@ public sealed record AppOptions
     /// <summary>Screenshots to take, in the order given.</summary>
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 
+    /// <summary>Dumps of the world as text to write, in the order given.</summary>
+    public IReadOnlyList<DumpRequest> Dumps { get; init; } = [];
+
     /// <summary>The data folder instead of the XDG one.</summary>
     public string? DataDir { get; init; }
 

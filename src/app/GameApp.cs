@@ -205,7 +205,7 @@ public static class GameApp
     {
         int? limit = options.FrameLimit;
         float headlessDt = options.FixedDt ?? AppOptions.DefaultHeadlessDt;
-        bool shotFailed = false;
+        bool writeFailed = false;
         var os = SystemServices.Of(world);
         for (int frame = 1; (limit is null || frame <= limit) && !os.QuitRequested; frame++)
         {
@@ -216,7 +216,7 @@ public static class GameApp
                 world.Step(options.FixedDt ?? WindowFrameTime(window.FrameTime));
                 window.Draw();
                 foreach (var shot in options.Screenshots)
-                    if (shot.Frame == frame) shotFailed |= !Save(world, shot, () => window.SaveScreenshot(shot.Path));
+                    if (shot.Frame == frame) writeFailed |= !Save(world, shot, () => window.SaveScreenshot(shot.Path));
                 window.Present();
             }
             else
@@ -228,12 +228,14 @@ public static class GameApp
                     if (shot.Frame != frame) continue;
                     if (!drawn) software!.Render(world);
                     drawn = true;
-                    shotFailed |= !Save(world, shot, () => software!.SaveScreenshot(shot.Path));
+                    writeFailed |= !Save(world, shot, () => software!.SaveScreenshot(shot.Path));
                 }
             }
+            foreach (var dump in options.Dumps)
+                if (dump.Step == frame) writeFailed |= !WriteDump(world, dump);
             if (frame == 1) world.Log.Info($"first frame after {StartupSeconds():0.00} s");
         }
-        return shotFailed ? Failed : Ok;
+        return writeFailed ? Failed : Ok;
     }
 
     private static bool Save(World world, ScreenshotRequest shot, Action save)
@@ -247,6 +249,22 @@ public static class GameApp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             world.Log.Error($"cannot save the screenshot of frame {shot.Frame} to {shot.Path}: {e.Message}");
+            return false;
+        }
+    }
+
+    // Written as saved files are (beside, then renamed over), and never over a link, a pipe, a device or a folder.
+    private static bool WriteDump(World world, DumpRequest dump)
+    {
+        try
+        {
+            AtomicFile.Write(Path.GetFullPath(dump.Path), System.Text.Encoding.UTF8.GetBytes(Shell.WorldDump.Text(world)));
+            world.Log.Info($"the world at step {dump.Step} written to {dump.Path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Error($"cannot write the world at step {dump.Step} to {dump.Path}: {e.Message}");
             return false;
         }
     }

@@ -8,7 +8,7 @@ public static class OptionParser
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
         "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] " +
-        "[--screenshot FRAME:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--promo-host URL] [--help]";
+        "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--promo-host URL] [--help]";
 
     /// <summary>The full help.</summary>
     public static readonly string Help = Usage + """
@@ -22,6 +22,7 @@ public static class OptionParser
           --seed N                random seed (default: from the clock; headless: 0)
           --input FILE            play pointer and key events from a script file
           --screenshot FRAME:PATH save frame FRAME (from 1) as a PNG at PATH; may repeat
+          --dump STEP:PATH        write the world as text after step STEP (from 1) to PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
           --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
           --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)
@@ -31,7 +32,7 @@ public static class OptionParser
         Exit codes: 0 done, 1 failed, 2 bad command line or input script, 3 preferences not saved.
         """;
 
-    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene", "--size", "--promo-host"];
+    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--dump", "--data-dir", "--scene", "--size", "--promo-host"];
 
     /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> on the first mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -40,6 +41,7 @@ public static class OptionParser
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var shots = new List<ScreenshotRequest>();
+        var dumps = new List<DumpRequest>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -59,7 +61,7 @@ public static class OptionParser
                 return Fail(out error, $"unknown option '{name}'");
             if (!takesValue && value is not null)
                 return Fail(out error, $"{name} takes no value");
-            if (name != "--screenshot" && !seen.Add(name))
+            if (name is not ("--screenshot" or "--dump") && !seen.Add(name))
                 return Fail(out error, $"{name} is given twice");
             if (takesValue && value is null)
             {
@@ -101,6 +103,12 @@ public static class OptionParser
                         return Fail(out error, $"--screenshot wants FRAME:PATH with FRAME a whole number of at least 1, not '{value}'");
                     shots.Add(new ScreenshotRequest(frame, value[(colon + 1)..]));
                     break;
+                case "--dump":
+                    int at = value!.IndexOf(':');
+                    if (at < 0 || !TryInt(value[..at], out int step) || step < 1 || at == value.Length - 1)
+                        return Fail(out error, $"--dump wants STEP:PATH with STEP a whole number of at least 1, not '{value}'");
+                    dumps.Add(new DumpRequest(step, value[(at + 1)..]));
+                    break;
                 case "--data-dir":
                     if (value!.Length == 0) return Fail(out error, "--data-dir needs a folder");
                     options = options with { DataDir = value };
@@ -124,11 +132,16 @@ public static class OptionParser
             }
         }
 
-        options = options with { Screenshots = shots };
+        options = options with { Screenshots = shots, Dumps = dumps };
         if (options.FrameLimit is int limit)
+        {
             foreach (var s in shots)
                 if (s.Frame > limit)
                     return Fail(out error, $"--screenshot frame {s.Frame} comes after the last frame ({limit})");
+            foreach (var d in dumps)
+                if (d.Step > limit)
+                    return Fail(out error, $"--dump step {d.Step} comes after the last step ({limit})");
+        }
         return true;
     }
 
