@@ -9,19 +9,16 @@ public sealed record AppOptions
     /// <summary>Frames a headless run steps when not told.</summary>
     public const int DefaultHeadlessFrames = 600;
 
-    /// <summary>Seconds a headless frame stands for when not told.</summary>
+    /// <summary>Seconds a step stands for when not told, in the window as headless.</summary>
     public const float DefaultHeadlessDt = 1f / 60f;
-
-    /// <summary>The longest real frame time a step is given, so a stall does not fling things about.</summary>
-    public const float MaxFrameTime = 0.1f;
 
     /// <summary>Run without a window (software drawing for screenshots, no sound).</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Stop after this many frames; null runs until the window closes (headless: 600).</summary>
+    /// <summary>Stop after this many steps; null runs until the window closes (headless: 600).</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Seconds each frame stands for; null is the real frame time (headless: 1/60).</summary>
+    /// <summary>Seconds each step stands for, one step a frame; null steps 1/60 s, in the window as many as real time owes.</summary>
     public float? FixedDt { get; init; }
 
     /// <summary>The random seed; null picks one (headless: 0, so runs repeat).</summary>
@@ -57,6 +54,6 @@ public sealed record AppOptions
     /// <summary>Print the help and stop.</summary>
     public bool Help { get; init; }
 
-    /// <summary>The number of frames the run stops after, or null for "until the window closes".</summary>
+    /// <summary>The number of steps the run stops after, or null for "until the window closes".</summary>
     public int? FrameLimit => Frames ?? (Headless ? DefaultHeadlessFrames : null);
 }

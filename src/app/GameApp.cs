@@ -133,7 +133,7 @@ public static class GameApp
                     painter.Prepare(world.Render.DrawList, world.Screen.Height);
                 }));
                 if (window is null) return Failed;
-                world.Input.AddSource(window.Mouse);
+                world.Input.AddSource(window.Input);
                 if (script is not null) world.Input.AddSource(script);
             }
             else
@@ -196,46 +196,46 @@ public static class GameApp
         return (resources, prefs);
     }
 
-    // The window reports no time before its first frame is shown. A step of no time would start every
-    // motion of the room's first settling with a step of nothing, so those never arrive: a frame's worth.
-    private static float WindowFrameTime(float reported) =>
-        reported > 0f ? MathF.Min(reported, AppOptions.MaxFrameTime) : AppOptions.DefaultHeadlessDt;
-
     private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software)
     {
-        int? limit = options.FrameLimit;
-        float headlessDt = options.FixedDt ?? AppOptions.DefaultHeadlessDt;
-        bool writeFailed = false;
-        var os = SystemServices.Of(world);
-        for (int frame = 1; (limit is null || frame <= limit) && !os.QuitRequested; frame++)
+        var loop = new StepLoop(world, options);
+        bool shotFailed = false;
+        bool drawnOnce = false;
+        while (!loop.Finished)
         {
+            int ran;
             if (window is not null)
             {
                 if (window.ShouldClose) break;
                 window.BeginFrame();
-                world.Step(options.FixedDt ?? WindowFrameTime(window.FrameTime));
+                // The window reports no time before its first frame is shown: that frame owes one step.
+                ran = loop.RunFrame(drawnOnce ? window.FrameTime : loop.StepSeconds);
                 window.Draw();
-                foreach (var shot in options.Screenshots)
-                    if (shot.Frame == frame) writeFailed |= !Save(world, shot, () => window.SaveScreenshot(shot.Path));
+                if (ran > 0) shotFailed |= !TakeScreenshots(world, options, loop.Steps, path => window.SaveScreenshot(path));
                 window.Present();
             }
             else
             {
-                world.Step(headlessDt);
-                bool drawn = false;
-                foreach (var shot in options.Screenshots)
+                loop.Step();
+                ran = 1;
+                if (loop.ScreenshotDue)
                 {
-                    if (shot.Frame != frame) continue;
-                    if (!drawn) software!.Render(world);
-                    drawn = true;
-                    writeFailed |= !Save(world, shot, () => software!.SaveScreenshot(shot.Path));
+                    software!.Render(world);
+                    shotFailed |= !TakeScreenshots(world, options, loop.Steps, software.SaveScreenshot);
                 }
             }
-            foreach (var dump in options.Dumps)
-                if (dump.Step == frame) writeFailed |= !WriteDump(world, dump);
-            if (frame == 1) world.Log.Info($"first frame after {StartupSeconds():0.00} s");
+            if (!drawnOnce && ran > 0) world.Log.Info($"first frame after {StartupSeconds():0.00} s");
+            drawnOnce |= ran > 0;
         }
-        return writeFailed ? Failed : Ok;
+        return shotFailed || loop.WriteFailed ? Failed : Ok;
+    }
+
+    private static bool TakeScreenshots(World world, AppOptions options, int step, Action<string> save)
+    {
+        bool ok = true;
+        foreach (var shot in options.Screenshots)
+            if (shot.Frame == step) ok &= Save(world, shot, () => save(shot.Path));
+        return ok;
     }
 
     private static bool Save(World world, ScreenshotRequest shot, Action save)
@@ -254,7 +254,7 @@ public static class GameApp
     }
 
     // Written as saved files are (beside, then renamed over), and never over a link, a pipe, a device or a folder.
-    private static bool WriteDump(World world, DumpRequest dump)
+    internal static bool WriteDump(World world, DumpRequest dump)
     {
         try
         {

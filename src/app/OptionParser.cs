@@ -17,11 +17,12 @@ public static class OptionParser
         Opens the game in a 1280x720 window (F11: full screen, Escape: back).
 
           --headless              run without a window or sound
-          --frames N              stop after N frames (default: when the window closes; headless: 600)
-          --fixed-dt S            seconds per frame (default: the real frame time, at most 0.1; headless: 1/60)
+          --frames N              stop after N steps (default: when the window closes; headless: 600)
+          --fixed-dt S            one step of S seconds a frame (default: steps of 1/60 s, in the window as many
+                                  as real time owes, at most 4 a frame; headless one a frame)
           --seed N                random seed (default: from the clock; headless: 0)
           --input FILE            play pointer and key events from a script file
-          --screenshot FRAME:PATH save frame FRAME (from 1) as a PNG at PATH; may repeat
+          --screenshot FRAME:PATH save the frame of step FRAME (from 1) as a PNG at PATH; may repeat
           --dump STEP:PATH        write the world as text after step STEP (from 1) to PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
           --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
