@@ -7,7 +7,7 @@ public static class OptionParser
 {
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
-        "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] " +
+        "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] [--record FILE] " +
         "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--promo-host URL] [--help]";
 
     /// <summary>The full help.</summary>
