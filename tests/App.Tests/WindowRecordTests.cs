@@ -14,7 +14,8 @@ public class WindowRecordTests
     private const int Steps = 480;
 
     // Waits for the window, lets the view glide in, then drags from the red suitcase to the right, slowly enough
-    // that every frame sees the mouse, and taps the floor (the button held across a frame, as a finger is).
+    // that every frame sees the mouse, taps the floor (the button held across a frame, as a finger is) and
+    // presses Escape, the back key (the airport on its own has no home to go back to, but the key is recorded).
     private const string Drive = """
         set -u
         "$@" &
@@ -33,6 +34,8 @@ public class WindowRecordTests
         xdotool mousemove --window "$wid" 640 650 mousedown 1
         sleep 0.1
         xdotool mouseup 1
+        sleep 0.3
+        xdotool key --window "$wid" Escape
         wait $app
         """;
 
@@ -57,6 +60,7 @@ public class WindowRecordTests
         Assert.Contains("# data folder fresh", lines);
         var events = lines.Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();
         Assert.Contains(events, e => e[1] == "down");
+        Assert.Contains(events, e => e[1] == "back");
         Assert.True(events.Count(e => e[1] == "move") >= 5, string.Join("\n", lines));
         Assert.Equal(events.Count(e => e[1] == "down"), events.Count(e => e[1] == "up"));
         Assert.Equal($"# ended after step {Steps}, {events.Length} events", lines[^2]);
