@@ -271,6 +271,7 @@ public sealed class GameManagerTests
         {
             int before = recorded.Shown.Count;
             s.Manager.RateUsCounter();
+            s.Step(2); // with no load to wait for, asked at once (the task's next two frames)
             if (recorded.Shown.Count > before) askedAt.Add(i);
             recorded.Open?.Finish(false);
             Assert.Equal(i, new PreferenceStore(file.FilePath, new Platform.Engine.Log { Print = false }).GetInt(GameManager.KEY_RATEUS_COUNT));
