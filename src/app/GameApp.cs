@@ -196,6 +196,8 @@ public static class GameApp
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components(firstScene).Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
+        // Before anything is read: a file a killed save or download left behind goes, one of a live run stays.
+        TempFiles.RemoveStale(GameIdentity.WrittenFolders(dataDir), world.Log);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
         world.SetService(resources);
         world.SetService(scenes);

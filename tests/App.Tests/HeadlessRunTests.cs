@@ -82,4 +82,46 @@ public class HeadlessRunTests
         Assert.Contains("cannot save the screenshot of frame 2", stderr.ToString());
         Assert.True(File.Exists(temp.Combine("data", "prefs.json")));
     }
+
+    [Theory]
+    [InlineData("{\"ints\": {\"index\": 2}}")]
+    [InlineData("not json")]
+    [InlineData("")]
+    public void Preferences_that_are_a_link_are_left_as_they_are_and_the_run_ends_with_3_whatever_the_link_leads_to(string content)
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Combine("data"));
+        string target = temp.Combine("mine.json");
+        File.WriteAllText(target, content);
+        File.CreateSymbolicLink(temp.Combine("data", "prefs.json"), target);
+        var stderr = new StringWriter();
+
+        int code = GameApp.Run(["--headless", "--frames", "5", "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
+
+        Assert.True(code == GameApp.PreferencesNotSaved, stderr.ToString());
+        Assert.Equal(target, new FileInfo(temp.Combine("data", "prefs.json")).LinkTarget);
+        Assert.Equal(content, File.ReadAllText(target));
+        Assert.DoesNotContain(Directory.GetFiles(temp.Combine("data")), f => Path.GetFileName(f) != "prefs.json"); // nothing set aside, nothing half written
+        Assert.Contains("is a symbolic link, not a regular file; it is left as it is", stderr.ToString());
+    }
+
+    [Fact]
+    public void A_run_starts_by_removing_the_temporary_files_killed_runs_left_in_the_data_folder()
+    {
+        using var temp = new TempFolder();
+        const int gone = 2_000_000_000;
+        string[] left = [$".prefs.json.{gone}.tmp", $"DownloadedAssetBundles/.hangar.zip.{gone}-0a1b2c3d.tmp", $"MoreApps/XmlForThumbs/.moreApps.xml.{gone}-12345678.tmp"];
+        foreach (var name in left)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(temp.Combine("data", name))!);
+            File.WriteAllBytes(temp.Combine("data", name), new byte[1000]);
+        }
+        var stderr = new StringWriter();
+
+        int code = GameApp.Run(["--headless", "--frames", "3", "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        Assert.All(left, name => Assert.False(File.Exists(temp.Combine("data", name)), name));
+        Assert.Contains("removed 3 temporary file(s) left in", stderr.ToString());
+    }
 }
