@@ -45,6 +45,9 @@ public class MoreAppsThumb
 
     private const string MoreAppsFolder = "MoreApps";
 
+    /// <summary>The root element of a list.</summary>
+    public const string ListRoot = "LOAD";
+
     private readonly PluginManager hub;
     private readonly WebViewManager webView;
     private readonly World world;
@@ -270,9 +273,17 @@ public class MoreAppsThumb
             world.Log.Warn($"more apps: {source} is not a list: {e.Message}");
             return false;
         }
+        // Well-formed is not enough: a captive portal's page or another document is no list, and must never
+        // replace a good one.
+        if (!doc.HasRoot(ListRoot, out var root))
+        {
+            world.Log.Warn($"more apps: {source} is not a list: its root is {root}, not <{ListRoot}>; the list is not used");
+            doc = null;
+            return false;
+        }
         var list = new List<XmlContent>();
         int line = 0;
-        foreach (var img in doc.Select("LOAD/Img"))
+        foreach (var img in doc.Select(ListRoot + "/Img"))
         {
             line = ((IXmlLineInfo)img).LineNumber;
             string? p = XmlFile.Attribute(img, "priority"), sc = XmlFile.Attribute(img, "scale"), al = XmlFile.Attribute(img, "Align");

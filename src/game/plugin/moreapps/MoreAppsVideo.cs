@@ -92,6 +92,12 @@ public class MoreAppsVideo : Component, IPointerClickHandler
             World.Log.Warn($"more apps video: {address} is not a list: {e.Message}", Node);
             yield break;
         }
+        if (!xmlDoc.HasRoot(MoreAppsThumb.ListRoot, out var root))
+        {
+            World.Log.Warn($"more apps video: {address} is not a list: its root is {root}, not <{MoreAppsThumb.ListRoot}>", Node);
+            xmlDoc = null;
+            yield break;
+        }
         GetContents();
         Prepare();
     }

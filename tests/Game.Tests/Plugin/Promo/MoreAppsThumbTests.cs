@@ -155,6 +155,31 @@ public class MoreAppsThumbTests
         Assert.Equal(promo.Url("page"), Assert.Single(next.Hub.moreAppsThumb.xmlContents).buttonClickLink);
     }
 
+    [Theory]
+    [InlineData("<html><head><title>Sign in to the airport wifi</title></head><body><p>Welcome</p></body></html>")]
+    [InlineData("<?xml version=\"1.0\"?><rss><channel><item/></channel></rss>")]
+    [InlineData("<load><Img priority=\"1\" scale=\"0.2\" Align=\"topright\" Imagelink=\"http://h/a\" ImageClicklink=\"http://h/p\"/></load>")]
+    [InlineData("<LOAD xmlns=\"http://www.w3.org/1999/xhtml\"/>")]
+    public void A_well_formed_answer_that_is_no_list_keeps_the_cache_and_its_version_with_one_line(string answer)
+    {
+        using var promo = new PromoRig();
+        promo.Serve("1", PromoRig.List(("1", "topright", promo.Url("a.svg"), promo.Url("page"))));
+        var first = promo.Start();
+        promo.WaitForList();
+        string cached = File.ReadAllText(CachedList(first));
+
+        promo.Serve("2", answer); // a captive portal answers every address with its page
+        using var next = new PromoRig(promo.Server, promo.HostFolder);
+        var rig = next.Start(first.DataDir);
+        next.WaitForList();
+
+        Assert.Equal("1", rig.Prefs.GetString(MoreAppsThumb.KEY_VERSION));
+        Assert.Equal(cached, File.ReadAllText(CachedList(rig)));
+        Assert.Equal(promo.Url("page"), Assert.Single(next.Hub.moreAppsThumb.xmlContents).buttonClickLink);
+        var line = Assert.Single(rig.Lines, l => l.Message.Contains("is not a list", StringComparison.Ordinal));
+        Assert.Contains("not <LOAD>", line.Message);
+    }
+
     [Fact]
     public void An_error_page_on_a_first_start_leaves_no_cache_and_no_thumbnail()
     {
