@@ -489,8 +489,9 @@ public class MoreAppsThumb
     }
 
     /// <summary>
-    /// Asked by the web view before it follows a link: a "back" link closes the view, a store link closes it and
-    /// is kept to open outside (behind the gate), another web link is followed, anything else is not.
+    /// Asked by the web view before it follows a link: a "back" link closes the view; another page of the promo
+    /// host is followed in the view; a store page closes the view and is kept to open outside, behind the gate
+    /// once more. Nothing else is followed: an address leaves the game from a promotion only as a store page.
     /// </summary>
     public string? RedirectURL(string url)
     {
@@ -507,13 +508,13 @@ public class MoreAppsThumb
             CloseWebView();
             return null;
         }
-        if (!HttpService.IsWebAddress(url, out _, out var why))
-        {
-            world.Log.Info($"more apps: link not followed: {why}");
-            return null;
-        }
-        return url;
+        if (Promo.IsOwnPage(url)) return url;
+        world.Log.Info($"more apps: link not followed: {Shown(url)} is neither a page of the promo host nor a store page (an https address of {string.Join(", ", VeskPluginConfig.STORE_HOSTS)})");
+        return null;
     }
+
+    private static string Shown(string? url) =>
+        url is null ? "(none)" : '"' + new string(url.Take(120).Select(c => char.IsControl(c) ? '?' : c).ToArray()) + (url.Length > 120 ? "…" : "") + '"';
 
     /// <summary>True for "back", or a web link whose path is ".../back" (no query): a page's way home.</summary>
     public static bool IsBackLink(string? url)
@@ -529,19 +530,20 @@ public class MoreAppsThumb
     public string? StoreLink(string? url) => StoreLink(url, Promo.HostPrefix);
 
     /// <summary>
-    /// The store address of <paramref name="url"/> when its host is exactly one of the store hosts (after
-    /// <paramref name="hostPrefix"/>, the promo host's first label, is taken off when it leads), rebuilt as https
-    /// and checked; null for any other link, also one that only mentions a store somewhere.
+    /// The store page <paramref name="url"/> leads to, once <paramref name="hostPrefix"/> (the promo host's first
+    /// label, which its pages may put before a store's host) is taken off a host it leads: see
+    /// <see cref="VeskPluginConfig.StorePage"/>. Null for any other link, also one that only mentions a store.
     /// </summary>
     public static string? StoreLink(string? url, string? hostPrefix)
     {
         if (!HttpService.IsWebAddress(url, out var uri, out _)) return null;
         string host = uri!.IdnHost;
         if (hostPrefix is { Length: > 0 } prefix && host.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && host.Length > prefix.Length)
-            host = host[prefix.Length..];
-        if (!VeskPluginConfig.STORE_HOSTS.Contains(host, StringComparer.OrdinalIgnoreCase)) return null;
-        var rebuilt = new UriBuilder(uri) { Host = host, Scheme = Uri.UriSchemeHttps, Port = -1 }.Uri.AbsoluteUri;
-        return UrlOpener.TryCheck(rebuilt, out var address, out _) ? address : null;
+        {
+            try { return VeskPluginConfig.StorePage(new UriBuilder(uri) { Host = host[prefix.Length..] }.Uri.AbsoluteUri); }
+            catch (UriFormatException) { return null; }
+        }
+        return VeskPluginConfig.StorePage(url);
     }
 
     /// <summary>Closes the native web view and leaves the note for the hub.</summary>

@@ -77,13 +77,14 @@ public sealed class WindowAlerts(World world) : IAlertSurface
     // What each kind of dialog shows and answers with.
     private static (string Title, string Message, IReadOnlyList<string> Buttons) Texts(AlertRequest r)
     {
-        string Text(int i) => i < r.Texts.Count ? r.Texts[i] : "";
+        // The texts of consent alerts are addresses and words handed in from outside: shown as written.
+        string Text(int i) => i < r.Texts.Count ? RichText.Escape(r.Texts[i]) : "";
         return r.Kind switch
         {
             AlertKind.Alert => (r.Title, r.Message, r.Buttons.Count > 0 ? r.Buttons : ["OK"]),
             AlertKind.Consent => ("Your privacy", $"Terms of service: {Text(0)}<br>Privacy policy: {Text(1)}", ["Accept", "Decline"]),
             AlertKind.ConsentUpdate => ("Privacy update", $"{Text(0)}<br>{Text(1)}", ["OK"]),
-            _ => ("For grown-ups", string.Join("<br>", r.Texts), ["OK"]),
+            _ => ("For grown-ups", string.Join("<br>", r.Texts.Select(RichText.Escape)), ["OK"]),
         };
     }
 

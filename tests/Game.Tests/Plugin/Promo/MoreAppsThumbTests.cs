@@ -404,7 +404,12 @@ public class MoreAppsThumbTests
 
     [Theory]
     [InlineData("https://play.google.com/store/apps/details?id=a", null, "https://play.google.com/store/apps/details?id=a")]
-    [InlineData("http://apps.apple.com/app/id1", null, "https://apps.apple.com/app/id1")]
+    [InlineData("http://apps.apple.com/app/id1", null, null)]                 // a store, but plain http
+    [InlineData("https://PLAY.Google.com/store/apps/details?id=a", null, "https://play.google.com/store/apps/details?id=a")]
+    [InlineData("https://play.google.com./store/apps/details?id=a", null, null)]
+    [InlineData("https://play.google.com:8443/store/apps/details?id=a", null, null)]
+    [InlineData("https://me@play.google.com/store/apps/details?id=a", null, null)]
+    [InlineData("http://promo.play.google.com/store/apps/details?id=a", "promo.", null)]
     [InlineData("https://promo.play.google.com/store/apps/details?id=a", "promo.", "https://play.google.com/store/apps/details?id=a")]
     [InlineData("https://promo.play.google.com/store/apps/details?id=a", null, null)]
     [InlineData("https://play.google.com.evil.example/x", null, null)]
@@ -412,7 +417,7 @@ public class MoreAppsThumbTests
     [InlineData("https://evil.example/promo.play.google.com", "promo.", null)]
     [InlineData("market://details?id=a", null, null)]
     [InlineData("javascript:alert('play.google.com')", null, null)]
-    public void A_store_link_is_one_whose_host_is_a_store_and_it_is_rebuilt_as_https(string url, string? prefix, string? store) =>
+    public void A_store_link_is_an_https_address_whose_host_is_exactly_a_stores(string url, string? prefix, string? store) =>
         Assert.Equal(store, MoreAppsThumb.StoreLink(url, prefix));
 
     [Fact]
@@ -440,17 +445,27 @@ public class MoreAppsThumbTests
         Assert.False(VeskPluginConfig.Addresses(rig.World).IsSet);
     }
 
-    [Fact]
-    public void A_web_link_on_the_page_is_followed_and_anything_else_is_not()
+    [Theory]
+    [InlineData("{host}/pages/next.page", "followed")]                              // the promo host's own page stays in the view
+    [InlineData("https://play.google.com/store/apps/details?id=a", "caught")]     // a store page leaves, behind the gate
+    [InlineData("https://example.com/more", "refused")]                            // anywhere else does not leave at all
+    [InlineData("http://play.google.com/store/apps/details?id=a", "refused")]
+    [InlineData("https://play.google.com.example/store/apps/details?id=a", "refused")]
+    [InlineData("{host}.example/pages/next.page", "refused")]
+    [InlineData("file:///etc/passwd", "refused")]
+    [InlineData("javascript:alert(1)", "refused")]
+    public void A_link_on_the_page_is_followed_only_to_the_promo_hosts_pages_and_leaves_only_as_a_store_page(string link, string outcome)
     {
         using var promo = new PromoRig();
-        promo.Start(pointAtHost: false);
+        promo.Start();
         var thumb = promo.Hub.moreAppsThumb;
-        Assert.Equal("https://example.com/more", thumb.RedirectURL("https://example.com/more"));
-        Assert.Null(thumb.RedirectURL("file:///etc/passwd"));
-        Assert.False(thumb.moreAppsClose);
-        Assert.Null(thumb.RedirectURL("https://play.google.com/store/apps/details?id=a"));
-        Assert.True(thumb.canShow);
-        Assert.True(thumb.moreAppsClose);
+        string url = link.Replace("{host}", promo.Server.Host, StringComparison.Ordinal);
+
+        string? answer = thumb.RedirectURL(url);
+
+        Assert.Equal(outcome == "followed" ? url : null, answer);
+        Assert.Equal(outcome == "caught", thumb.canShow);
+        Assert.Equal(outcome == "caught", thumb.moreAppsClose);
+        Assert.Equal(outcome == "caught" ? url : "", thumb.targetUrl);
     }
 }
