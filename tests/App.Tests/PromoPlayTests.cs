@@ -309,6 +309,41 @@ public sealed class PromoPlayTests : IDisposable
         Assert.Throws<InvalidDataException>(() => decoder.Decode("junk", [1, 2, 3, 4]));
     }
 
+    [Theory]
+    [InlineData("PNG", 2048, 2048, true)]
+    [InlineData("PNG", 4096, 4096, false)]  // a file of some tens of KB that would unpack to 64 MB
+    [InlineData("PNG", 4096, 1025, false)]
+    [InlineData("WebP", 3000, 2000, false)]
+    [InlineData("SVG", 2048, 2048, true)]
+    [InlineData("SVG", 4096, 4096, false)]
+    public void A_picture_from_outside_is_read_only_within_its_pixel_limit_whatever_its_file_size(string format, int width, int height, bool read)
+    {
+        byte[] bytes;
+        if (format == "SVG")
+        {
+            bytes = System.Text.Encoding.UTF8.GetBytes($"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {width} {height}\"><rect width=\"9\" height=\"9\"/></svg>");
+        }
+        else
+        {
+            using var bitmap = new SkiaSharp.SKBitmap(width, height);
+            bitmap.Erase(SkiaSharp.SKColors.Transparent);
+            using var data = bitmap.Encode(format == "PNG" ? SkiaSharp.SKEncodedImageFormat.Png : SkiaSharp.SKEncodedImageFormat.Webp, 100);
+            bytes = data.ToArray();
+        }
+        Assert.InRange(bytes.Length, 1, Pictures.MaxBytes); // small enough to arrive: only its pixels can refuse it
+        var decoder = new Desktop.Imaging.SkiaPictureDecoder();
+
+        if (read)
+        {
+            var texture = Pictures.Decode("thumb", bytes, decoder);
+            Assert.Equal((width, height), ((int)texture.Width, (int)texture.Height));
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => Pictures.Decode("thumb", bytes, decoder));
+        Assert.Contains($"a {width}x{height} picture is more than 4.2 million pixels (2048 x 2048)", e.Message);
+        if (format != "SVG") Assert.Throws<InvalidDataException>(() => decoder.Decode("thumb", bytes)); // refused before it unpacks
+    }
+
     public void Dispose()
     {
         server.Dispose();

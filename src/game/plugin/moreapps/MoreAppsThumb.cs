@@ -426,6 +426,9 @@ public class MoreAppsThumb
         if (request.Error is { } error || request.Texture is not { } texture)
         {
             world.Log.Debug("error = " + (request.Error ?? "no picture"));
+            // For whoever sets up a promo host: each picture that cannot be shown is said once a run, not at every display.
+            world.Log.InfoOnce("more apps thumbnail " + xmlContent.buttonDownloadLink,
+                $"more apps: the thumbnail {xmlContent.buttonDownloadLink} cannot be shown: {request.Error ?? "no picture"}");
             yield break;
         }
         buttonThumbSprite = Pictures.WholeSprite(texture, Constants.PPU);

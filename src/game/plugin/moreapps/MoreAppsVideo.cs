@@ -84,6 +84,7 @@ public class MoreAppsVideo : Component, IPointerClickHandler
         if (request.Error is { } error)
         {
             World.Log.Debug(error, Node);
+            World.Log.InfoOnce("more apps video list", $"more apps video: no video list ({error}); the panel stays hidden", Node);
             yield break;
         }
         try { xmlDoc = XmlFile.Parse(request.Text ?? "", MaxListBytes); }
@@ -177,6 +178,9 @@ public class MoreAppsVideo : Component, IPointerClickHandler
     private void OnVideoError(VideoPlayer source, string message)
     {
         World.Log.Debug("VideoLink error", Node);
+        // Said once for each clip: a grown-up setting up a promo host sees what is wrong without debug lines.
+        World.Log.InfoOnce("more apps clip " + source.url,
+            $"more apps video: the clip {source.url} cannot be played: {message}", Node);
         if (CurrentPlaying >= 0 && CurrentPlaying < URL.Count) URL.RemoveAt(CurrentPlaying);
         CurrentPlaying = -1;
         Prepare();

@@ -468,4 +468,25 @@ public class MoreAppsThumbTests
         Assert.Equal(outcome == "caught", thumb.moreAppsClose);
         Assert.Equal(outcome == "caught" ? url : "", thumb.targetUrl);
     }
+
+    [Fact]
+    public void A_thumbnail_that_cannot_be_shown_is_said_once_at_info_level_however_often_it_is_displayed()
+    {
+        using var promo = new PromoRig();
+        promo.Serve("1", PromoRig.List(("1", "topright", promo.Url("gone.png"), promo.Url("page"))));
+        var rig = promo.Start();
+        var canvas = promo.MakeCanvas();
+        var thumb = promo.Hub.moreAppsThumb;
+        for (int i = 1; i <= 3; i++)
+        {
+            thumb.DisplayMoreAppsThumb(canvas);
+            int asked = i;
+            rig.StepUntil(() => promo.RequestsFor("/gone.png") == asked, "each display asks for the picture");
+            rig.Step(5);
+        }
+
+        var said = Assert.Single(rig.Lines, l => l.Message.Contains("cannot be shown", StringComparison.Ordinal));
+        Assert.Equal(Platform.Engine.LogLevel.Info, said.Level);
+        Assert.StartsWith($"more apps: the thumbnail {promo.Url("gone.png")} cannot be shown: ", said.Message);
+    }
 }
