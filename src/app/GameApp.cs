@@ -244,6 +244,13 @@ public static class GameApp
             drawnOnce |= ran > 0;
         }
         recording?.Finish(loop.Steps);
+        // A screenshot asked for a step the run never reached is a screenshot not saved.
+        foreach (var shot in options.Screenshots)
+        {
+            if (shot.Frame <= loop.Steps) continue;
+            world.Log.Error($"no screenshot of frame {shot.Frame} for {shot.Path}: the run ended after frame {loop.Steps}");
+            shotFailed = true;
+        }
         return shotFailed || loop.WriteFailed ? Failed : Ok;
     }
 

@@ -124,4 +124,43 @@ public class HeadlessRunTests
         Assert.All(left, name => Assert.False(File.Exists(temp.Combine("data", name)), name));
         Assert.Contains("removed 3 temporary file(s) left in", stderr.ToString());
     }
+
+    /// <summary>Ends the run (as the exit question's "Yes" does) at its frame.</summary>
+    public sealed class QuitAt : Platform.Engine.Component
+    {
+        public int frame = 3;
+
+        protected override void OnUpdate()
+        {
+            if (World.Time.FrameCount >= frame) Platform.Os.SystemServices.Of(World).Quit();
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "20" }, "no screenshot of frame 10 for {shot}: the run ended after frame 3")]
+    [InlineData(new string[0], "no screenshot of frame 10 for {shot}: the run ended after frame 3")]
+    public void A_screenshot_of_a_frame_the_run_never_reaches_says_so_and_exits_1(string[] frames, string said)
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Combine("assets", "scenes"));
+        File.WriteAllText(temp.Combine("assets", "scenes", "short.yaml"), "nodes:\n  - name: Q\n    components:\n      - App.Tests.HeadlessRunTests.QuitAt: { frame: 3 }\n");
+        string shot = temp.Combine("late.png");
+        var before = Environment.GetEnvironmentVariable("SKYPORT_ASSETS");
+        Environment.SetEnvironmentVariable("SKYPORT_ASSETS", temp.Combine("assets"));
+        try
+        {
+            var stderr = new StringWriter();
+            int code = GameApp.Run(["--headless", "--scene", "short", .. frames, "--screenshot", "2:" + temp.Combine("early.png"), "--screenshot", $"10:{shot}",
+                "--data-dir", temp.Combine("data")], new StringWriter(), stderr, extraComponents: [typeof(QuitAt)]);
+
+            Assert.True(code == GameApp.Failed, stderr.ToString());
+            Assert.Contains("[error] " + said.Replace("{shot}", shot, StringComparison.Ordinal), stderr.ToString());
+            Assert.True(File.Exists(temp.Combine("early.png"))); // what was reached is still saved
+            Assert.False(File.Exists(shot));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SKYPORT_ASSETS", before);
+        }
+    }
 }
