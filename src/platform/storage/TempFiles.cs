@@ -11,7 +11,7 @@ namespace Platform.Storage;
 /// </summary>
 public static class TempFiles
 {
-    /// <summary>How deep below a folder <see cref="RemoveStale(string, Log, string?)"/> looks.</summary>
+    /// <summary>How deep below a folder <see cref="RemoveStale(string, Log?, string?)"/> looks.</summary>
     public const int MaxDepth = 8;
 
     /// <summary>How many entries one sweep looks at, at most: a folder the game did not fill is not walked for ever.</summary>
@@ -56,15 +56,15 @@ public static class TempFiles
     /// Removes from <paramref name="folder"/> and the real folders below it (links to folders are not followed) the
     /// temporary files of processes no longer running: a regular file, or a link as a link, never what it points
     /// at. <paramref name="onlyFor"/> limits it to the temporary files of that one file name, in that folder alone.
-    /// Logs one line when it removed any, or could not; returns how many it removed.
+    /// Logs one line to <paramref name="log"/> (when given) when it removed any, or could not; returns how many it removed.
     /// </summary>
-    public static int RemoveStale(string folder, Log log, string? onlyFor = null)
+    public static int RemoveStale(string folder, Log? log, string? onlyFor = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        ArgumentNullException.ThrowIfNull(log);
         int removed = 0, seen = 0;
         string? failure = null;
         Sweep(folder, 0);
+        if (log is null) return removed;
         if (failure is not null) log.Warn($"could not remove a temporary file left in {folder}: {failure}");
         if (removed > 0)
             log.Info(onlyFor is null
@@ -110,7 +110,7 @@ public static class TempFiles
         }
     }
 
-    /// <summary><see cref="RemoveStale(string, Log, string?)"/> for each of <paramref name="folders"/>, the missing ones skipped; the total removed.</summary>
+    /// <summary><see cref="RemoveStale(string, Log?, string?)"/> for each of <paramref name="folders"/>, the missing ones skipped; the total removed.</summary>
     public static int RemoveStale(IEnumerable<string> folders, Log log)
     {
         ArgumentNullException.ThrowIfNull(folders);
