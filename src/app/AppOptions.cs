@@ -27,6 +27,9 @@ public sealed record AppOptions
     /// <summary>A scripted input file.</summary>
     public string? InputFile { get; init; }
 
+    /// <summary>The file the window's events are recorded to, as a scripted-input file.</summary>
+    public string? RecordFile { get; init; }
+
     /// <summary>Screenshots to take, in the order given.</summary>
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 

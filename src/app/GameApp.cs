@@ -54,7 +54,8 @@ public static class GameApp
 
     private static int Run(AppOptions options, TextWriter stderr, Action<World>? atEnd, IReadOnlyList<Type> extraComponents)
     {
-        var world = CreateWorld(options.Seed ?? (options.Headless ? 0 : Environment.TickCount), stderr);
+        int seed = options.Seed ?? (options.Headless ? 0 : Environment.TickCount);
+        var world = CreateWorld(seed, stderr);
         world.Screen.Resize(options.Width, options.Height);
 
         ScriptedInput? script = null;
@@ -85,6 +86,9 @@ public static class GameApp
             return BadCommandLine;
         }
 
+        // Fresh: nothing saved yet, as a replay's empty data folder has it.
+        bool dataFresh = !Directory.Exists(dataDir) || !Directory.EnumerateFileSystemEntries(dataDir).Any();
+
         var assets = Resources.LocateAssetRoot(GameIdentity.AssetsVariable);
         if (assets is null)
         {
@@ -95,6 +99,7 @@ public static class GameApp
         DesktopWindow? window = null;
         SkiaFrameRenderer? software = null;
         PreferenceStore? prefs = null;
+        Recording? recording = null;
         bool prefsSaved = true;
         int code;
         try
@@ -103,6 +108,7 @@ public static class GameApp
         }
         finally
         {
+            recording?.Dispose();
             KeepAirport(world);
             if (prefs is not null) prefsSaved = prefs.Save(); // a failure is logged by the store
             software?.Dispose();
@@ -119,11 +125,15 @@ public static class GameApp
             {
                 // Opening the window takes about as long as the services and the first scene take to load:
                 // they load on a worker meanwhile, and the window joins the world once both are done.
-                world.LoadsWaitForWorkers = false; // a window draws on while the worker reads
+                // A window draws on while the worker reads; a recorded one waits for it, so that each scene loads
+                // in the same steps as in the headless replay.
+                bool recorded = options.RecordFile is not null;
+                world.LoadsWaitForWorkers = recorded;
                 window = DesktopWindow.Open(world, Title, options.Width, options.Height, painter => Task.Run(() =>
                 {
                     using var _ = world.Enter();
-                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost, firstScene: options.Scene, tidy: options.Tidy);
+                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost,
+                        firstScene: options.Scene, replayable: recorded, tidy: options.Tidy);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
                     painter.Textures.Track(resources);
@@ -136,6 +146,7 @@ public static class GameApp
                 if (window is null) return Failed;
                 world.Input.AddSource(window.Input);
                 if (script is not null) world.Input.AddSource(script);
+                if (recorded && loaded) recording = Recording.Start(world, options, window.Input, seed, dataFresh);
             }
             else
             {
@@ -152,7 +163,7 @@ public static class GameApp
             }
 
             if (!loaded) return Failed; // the loader has said where and why
-            int result = Loop(world, options, window, software);
+            int result = Loop(world, options, window, software, recording);
             atEnd?.Invoke(world);
             return result;
         }
@@ -176,16 +187,19 @@ public static class GameApp
     /// the preference store and storage folder in <paramref name="dataDir"/>, and those that reach outside the
     /// game (<see cref="AppServices"/>; a world without a <paramref name="window"/> opens no links and counts as
     /// offline unless the environment says otherwise, or a <paramref name="promoHost"/> is given, which is then the
-    /// host the network check asks). The dev scenes' components join only when <paramref name="firstScene"/> is one of
+    /// host the network check asks; a <paramref name="replayable"/> window, one being recorded, counts as offline as
+    /// its headless replay will). The dev scenes' components join only when <paramref name="firstScene"/> is one of
     /// them or not given. The airport is kept in <paramref name="dataDir"/> too (<paramref name="tidy"/>: started
     /// as shipped). The caller saves the store and, with <see cref="KeepAirport"/>, the airport.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
         IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? firstScene = null,
-        bool tidy = false)
+        bool replayable = false, bool tidy = false)
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components(firstScene).Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
+        // Before anything is read: a file a killed save or download left behind goes, one of a live run stays.
+        TempFiles.RemoveStale(GameIdentity.WrittenFolders(dataDir), world.Log);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
         world.SetService(resources);
         world.SetService(scenes);
@@ -197,7 +211,7 @@ public static class GameApp
         var settings = Shell.GameSettings.Load(resources);
         world.SetService(settings);
         // The command line's host wins over the settings file's; neither set, the game stays offline.
-        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost);
+        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost, offline: !window || replayable);
         return (resources, prefs);
     }
 
@@ -219,9 +233,10 @@ public static class GameApp
         file.ReportTo(world.Log);
     }
 
-    private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software)
+    private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software, Recording? recording)
     {
         var loop = new StepLoop(world, options);
+        if (recording is not null) loop.Stepped += recording.Stepped;
         bool shotFailed = false;
         bool drawnOnce = false;
         while (!loop.Finished)
@@ -249,6 +264,14 @@ public static class GameApp
             }
             if (!drawnOnce && ran > 0) world.Log.Info($"first frame after {StartupSeconds():0.00} s");
             drawnOnce |= ran > 0;
+        }
+        recording?.Finish(loop.Steps);
+        // A screenshot asked for a step the run never reached is a screenshot not saved.
+        foreach (var shot in options.Screenshots)
+        {
+            if (shot.Frame <= loop.Steps) continue;
+            world.Log.Error($"no screenshot of frame {shot.Frame} for {shot.Path}: the run ended after frame {loop.Steps}");
+            shotFailed = true;
         }
         return shotFailed || loop.WriteFailed ? Failed : Ok;
     }

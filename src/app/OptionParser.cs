@@ -7,7 +7,7 @@ public static class OptionParser
 {
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
-        "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] " +
+        "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] [--record FILE] " +
         "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--tidy] [--scene NAME] [--size WxH] [--promo-host URL] [--help]";
 
     /// <summary>The full help.</summary>
@@ -22,6 +22,7 @@ public static class OptionParser
                                   as real time owes, at most 4 a frame; headless one a frame)
           --seed N                random seed (default: from the clock; headless: 0)
           --input FILE            play pointer and key events from a script file
+          --record FILE           write the window's pointer, back-key and focus events to FILE as such a script
           --screenshot FRAME:PATH save the frame of step FRAME (from 1) as a PNG at PATH; may repeat
           --dump STEP:PATH        write the world as text after step STEP (from 1) to PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
@@ -34,7 +35,7 @@ public static class OptionParser
         Exit codes: 0 done, 1 failed, 2 bad command line or input script, 3 preferences not saved.
         """;
 
-    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--dump", "--data-dir", "--scene", "--size", "--promo-host"];
+    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--scene", "--size", "--promo-host"];
 
     /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> on the first mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -102,6 +103,10 @@ public static class OptionParser
                     if (value!.Length == 0) return Fail(out error, "--input needs a file name");
                     options = options with { InputFile = value };
                     break;
+                case "--record":
+                    if (value!.Length == 0) return Fail(out error, "--record needs a file name");
+                    options = options with { RecordFile = value };
+                    break;
                 case "--screenshot":
                     int colon = value!.IndexOf(':');
                     if (colon < 0 || !TryInt(value[..colon], out int frame) || frame < 1 || colon == value.Length - 1)
@@ -138,6 +143,10 @@ public static class OptionParser
         }
 
         options = options with { Screenshots = shots, Dumps = dumps };
+        if (options.RecordFile is not null && options.Headless)
+            return Fail(out error, "--record writes a window's events, and a --headless run has none");
+        if (options.RecordFile is not null && options.InputFile is not null)
+            return Fail(out error, "--record and --input do not go together: a recording holds only the window's own events");
         if (options.FrameLimit is int limit)
         {
             foreach (var s in shots)

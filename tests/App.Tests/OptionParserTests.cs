@@ -27,6 +27,9 @@ public class OptionParserTests
         { ["--dump", "0:world.txt"], "--dump wants STEP:PATH" },
         { ["--dump", "5:"], "--dump wants STEP:PATH" },
         { ["--headless", "--frames", "10", "--dump", "11:w.txt"], "--dump step 11 comes after the last step (10)" },
+        { ["--record="], "--record needs a file name" },
+        { ["--headless", "--record", "play.txt"], "--record writes a window's events, and a --headless run has none" },
+        { ["--record", "play.txt", "--input", "in.txt"], "--record and --input do not go together" },
         { ["--headless=yes"], "--headless takes no value" },
         { ["--tidy=1"], "--tidy takes no value" },
         { ["--tidy", "--tidy"], "--tidy is given twice" },
@@ -75,7 +78,7 @@ public class OptionParserTests
         var stderr = new StringWriter();
         Assert.Equal(0, GameApp.Run(["--help"], stdout, stderr));
         Assert.StartsWith(OptionParser.Usage, stdout.ToString());
-        foreach (var option in new[] { "--headless", "--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--dump", "--data-dir", "--scene" })
+        foreach (var option in new[] { "--headless", "--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--tidy", "--scene" })
             Assert.Contains("  " + option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }

@@ -63,15 +63,16 @@ public class Credits : Component
         if (settings.MakerSite is not null || settings.SupportEmail is not null)
         {
             s.AddCategory("Info And Support");
-            if (settings.MakerSite is { } site) s.AddName(site);
-            if (settings.SupportEmail is { } mail) s.AddName(mail);
+            // Settings are text from outside the code: shown as written, never read as markup.
+            if (settings.MakerSite is { } site) s.AddName(RichText.Escape(site));
+            if (settings.SupportEmail is { } mail) s.AddName(RichText.Escape(mail));
             s.BR();
         }
-        if (settings.PrivacyPolicyUrl is { } privacy) s.AddCategory("Privacy Policy").Add(privacy).BR().BR();
+        if (settings.PrivacyPolicyUrl is { } privacy) s.AddCategory("Privacy Policy").Add(RichText.Escape(privacy)).BR().BR();
         s.AddCategory("Disclaimer")
             .Add("<size=70%>This software is provided without<br>warranty of any kind.<br>The developers will not be liable for<br>" +
                  "any damage or loss relating<br>to your use of this software." +
-                 (settings.MakerSite is { } more ? $"<br>Please visit<br>{more}<br>for more information" : "") + "<size=100%>")
+                 (settings.MakerSite is { } more ? $"<br>Please visit<br>{RichText.Escape(more)}<br>for more information" : "") + "<size=100%>")
             .BR().BR().BR();
         s.AddCategory("Made by").AddName("the Skyport Pals team").BR();
         s.AddCategory("Font").AddName("Comfortaa by Johan Aakerlund")

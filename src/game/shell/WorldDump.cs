@@ -27,7 +27,7 @@ public static class WorldDump
         var lines = new List<string>
         {
             "step " + world.Time.FrameCount.ToString(CultureInfo.InvariantCulture),
-            "scene " + (world.CurrentScene ?? "-"),
+            "scene " + SceneName(world),
         };
         var sb = new StringBuilder();
         foreach (var r in world.Roots) Walk(r, lines, sb);
@@ -40,6 +40,16 @@ public static class WorldDump
         var sb = new StringBuilder();
         foreach (var line in Lines(world)) sb.Append(line).Append('\n');
         return sb.ToString();
+    }
+
+    // A scene loaded by its build index goes by its name here, as the command line names it.
+    private static string SceneName(World world)
+    {
+        var name = world.CurrentScene;
+        if (name is null) return "-";
+        var scenes = world.GetService<Platform.Assets.SceneLoader>();
+        int index = scenes?.BuildIndexOf(name) ?? -1;
+        return index >= 0 ? scenes!.BuildScenes[index] : name;
     }
 
     private static void Walk(Node n, List<string> lines, StringBuilder sb)
