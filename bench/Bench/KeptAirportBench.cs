@@ -9,7 +9,8 @@ using Platform.Engine;
 namespace Bench;
 
 /// <summary>
-/// The kept airport: taking the snapshot of the busiest room with all twelve monsters out (on the frame loop),
+/// The kept airport: taking the snapshot of the whole airport, every room shown once, with all twelve monsters
+/// out in the busiest room (on the frame loop),
 /// the file it makes, and a load of the game scene with that airport put back beside a load without one.
 /// </summary>
 public static class KeptAirportBench
@@ -54,7 +55,14 @@ public static class KeptAirportBench
         var world = Load(assets, data, kept: true);
         for (int i = 0; i < 200; i++) world.Step(Dt);
         var manager = SceneManager.Of(world);
+        // The same room as the airport row's; then every room shown once, so the snapshot holds every thing of
+        // the airport, not only that room's.
         var busiest = manager.iSystems.OfType<InteractiveSystem>().MaxBy(r => r.iObjects.Count)!;
+        foreach (var room in manager.iSystems.OfType<InteractiveSystem>())
+        {
+            using (world.Enter()) SceneManager.SetScene(room);
+            for (int i = 0; i < 120; i++) world.Step(Dt);
+        }
         using (world.Enter()) SceneManager.SetScene(busiest);
         for (int i = 0; i < 200; i++) world.Step(Dt);
         var monsters = world.Roots.SelectMany(Descendants).Select(n => n.GetComponent<IOCharacter_Custom>()).OfType<IOCharacter_Custom>().Distinct().ToList();
@@ -79,7 +87,7 @@ public static class KeptAirportBench
             var t = Bench.Measure.Each(() => keeper.Take(), count: 2000);
             var snapshot = keeper.Take();
             bool ok = standing == 12 && t.Micros < 500;
-            yield return new Row($"kept airport: the snapshot of {busiest.Node.Name} with 12 monsters out, on the frame loop",
+            yield return new Row($"kept airport: the snapshot, every room, 12 monsters out in {busiest.Node.Name}, on the frame loop",
                 $"{Bench.Measure.Micros(t.Micros)}, {Bench.Measure.Bytes(t.BytesPerCall)} / snapshot", "< 0.5 ms", ok,
                 standing == 12 ? $"median of 2000, {t.Spread}; {snapshot.Things.Count} things kept" : $"NOT AS BUILT: {standing} of 12 monsters stand there");
 
