@@ -49,6 +49,8 @@ public class KeptAirportHostileTests
             "the kept place of 'CheckIn/Crunchy' cannot be (it cannot hold itself)", false),
         new("a part that does not move", d => Text(d, Airport(Thing("CheckIn/Crunchy/LeftHand", "CheckIn", "-20, -4, 5"), Thing("CheckIn/JuiceMachine", "Lounge", "0, -4, 5"))),
             "the kept place of 'CheckIn/JuiceMachine' cannot be (it never leaves its room)", false),
+        new("a locked monster out of the drawer", d => Text(d, Airport(Thing("drawer/characters/BlueMonsterHorns", "CheckIn", "-20, -4.5, 5"))),
+            "the kept place of 'drawer/characters/BlueMonsterHorns' cannot be (it is locked in the drawer)", false),
         new("a folder in its place", d => Directory.CreateDirectory(Path.Combine(d, Kept)),
             "is a folder, not a regular file; it is left as it is and not read", false),
         new("a link in its place", d => File.CreateSymbolicLink(Path.Combine(d, Kept), "/etc/hostname"),

@@ -161,6 +161,12 @@ public sealed class PlayKeeper : Component
             if (t.Room == KeptThing.DRAWER) inDrawer.Add((t.Slot, character));
             else if (t.Room is not null && rooms.TryGetValue(t.Room, out var room) && palette.list.Contains(character))
             {
+                // A locked monster never leaves the drawer, whatever a file says.
+                if (character.Lock is not null)
+                {
+                    World.Log.Info($"the kept place of '{t.Name}' cannot be (it is locked in the drawer): it stays there");
+                    continue;
+                }
                 palette.RemoveIObject(character);
                 character.Node.SetParent(room.Node, keepWorld: false);
                 character.Node.LocalPosition = t.At;
