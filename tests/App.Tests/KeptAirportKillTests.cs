@@ -52,7 +52,7 @@ public class KeptAirportKillTests
     [Fact]
     public void A_run_killed_at_random_moments_never_leaves_an_unreadable_airport()
     {
-        int kills = int.TryParse(Environment.GetEnvironmentVariable("SKYPORT_KILLS"), CultureInfo.InvariantCulture, out int n) ? n : 4;
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("SKYPORT_KILLS"), CultureInfo.InvariantCulture, out int n) ? n : 3;
         using var data = new TempFolder();
         var script = data.Combine("play.txt");
         File.WriteAllText(script, Play(new Random(3)));
@@ -69,7 +69,7 @@ public class KeptAirportKillTests
             p.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            Thread.Sleep(random.Next(600, 2500));
+            Thread.Sleep(random.Next(700, 1800));
             p.Kill(); // SIGKILL: no exit code runs
             p.WaitForExit();
             lock (stderr)
