@@ -73,6 +73,8 @@ public static class GameApp
         }
 
         string dataDir;
+        // A run told where to keep its data keeps its downloads there too.
+        string? cacheDir = options.DataDir is null ? DataDirectory.CacheFolder(GameIdentity.DataFolderName) : null;
         try
         {
             dataDir = DataDirectory.Resolve(GameIdentity.DataFolderName, options.DataDir);
@@ -122,7 +124,7 @@ public static class GameApp
                 window = DesktopWindow.Open(world, Title, options.Width, options.Height, painter => Task.Run(() =>
                 {
                     using var _ = world.Enter();
-                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost);
+                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost, cacheDir: cacheDir);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
                     painter.Textures.Track(resources);
@@ -138,7 +140,7 @@ public static class GameApp
             }
             else
             {
-                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost);
+                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost, cacheDir: cacheDir);
                 if (script is not null) world.Input.AddSource(script);
                 // Headless runs draw only the frames they photograph, and only then need rasters at all.
                 if (options.Screenshots.Count > 0)
@@ -178,7 +180,7 @@ public static class GameApp
     /// host the network check asks). The caller saves the store.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
-        IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null)
+        IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? cacheDir = null)
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components().Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
@@ -191,7 +193,7 @@ public static class GameApp
         var settings = Shell.GameSettings.Load(resources);
         world.SetService(settings);
         // The command line's host wins over the settings file's; neither set, the game stays offline.
-        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost);
+        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost, cacheDir);
         return (resources, prefs);
     }
 
