@@ -51,6 +51,9 @@ public sealed record AppOptions
     /// <summary>The promo content host (http or https); null, the default, asks nothing of any host.</summary>
     public string? PromoHost { get; init; }
 
+    /// <summary>The language asked for on the command line (one the game speaks), or null.</summary>
+    public string? Lang { get; init; }
+
     /// <summary>Print the help and stop.</summary>
     public bool Help { get; init; }
 

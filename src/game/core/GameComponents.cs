@@ -46,5 +46,7 @@ public static class GameComponents
         typeof(GameManager), typeof(VeskPlugin.UI.ConsentDemo.ConsentDialog), typeof(Shell.Credits), typeof(Fablewick.UI.CreditsScroller),
         // the cross-promotion thumbnail on a scene's canvas, and the promotion video panel
         typeof(MoreAppsHandler), typeof(VeskPlugin.MoreApps.MoreAppsVideo),
+        // texts in the game's language
+        typeof(VeskPlugin.Localization.LocalizedText),
     ];
 }

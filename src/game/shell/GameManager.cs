@@ -282,10 +282,12 @@ public class GameManager : Component
         }
         exitQuestionOpen = true;
         var title = World.GetService<SystemServices>()?.App.ProductName ?? "";
-        PluginManager.Of(World).ui.showDialog(title, EXIT_MESSAGE, ["Yes", "No"], label =>
+        var texts = VeskPlugin.Localization.LocalizationManager.Of(World);
+        string yes = texts.Text("exit.yes");
+        PluginManager.Of(World).ui.showDialog(title, texts.Text("exit.message"), [yes, texts.Text("exit.no")], label =>
         {
             exitQuestionOpen = false;
-            if (label == "Yes") World.GetService<SystemServices>()?.Quit();
+            if (label == yes) World.GetService<SystemServices>()?.Quit();
         });
     }
 

@@ -88,18 +88,18 @@ public sealed class WindowWebView(World world) : IWebViewSurface
     public bool FollowLink()
     {
         if (check is not { } ask || Page is not { } link) return false;
-        SetStatus("Asking…");
+        SetStatus(Words("web.asking"));
         ask(link, answer =>
         {
             if (check != ask) return; // closed or replaced while the answer was on its way
             if (answer is null)
             {
-                SetStatus("This link stays in the game.");
+                SetStatus(Words("web.stays"));
                 return;
             }
             Page = answer;
             if (address is not null) address.text = answer;
-            SetStatus(SystemServices.Of(world).OpenURL(answer) ? "Opened in your browser." : "This link cannot be opened here.");
+            SetStatus(Words(SystemServices.Of(world).OpenURL(answer) ? "web.opened" : "web.cannot-open"));
         });
         return true;
     }
@@ -133,13 +133,13 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         if (request.Error is { } error)
         {
             world.Log.Info($"web view: {error}");
-            SetStatus("This page could not be loaded.");
+            SetStatus(Words("web.load-failed"));
             yield break;
         }
         if (PromoPage.Parse(request.Text ?? "", out var why) is not { } page)
         {
             world.Log.Warn($"web view: {url} is not a page: {why}");
-            SetStatus("This page could not be shown.");
+            SetStatus(Words("web.show-failed"));
             yield break;
         }
         ShowPage(page);
@@ -185,6 +185,8 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         rt.sizeDelta = new Vector2(1000, height);
     }
 
+    private string Words(string key) => Localization.LocalizationManager.Of(world).Text(key);
+
     private void SetStatus(string text)
     {
         if (status is not null) status.text = text;
@@ -204,7 +206,7 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         var page = made.webPanel!;
         address = Text(page, "Address", new Vector2(0, 60), new Vector2(1000, 120), 30, "");
         status = Text(page, "Status", new Vector2(0, -150), new Vector2(1000, 60), 24, "");
-        Text(made.buttonStrip!, "Title", new Vector2(0, 0), new Vector2(600, WebViewUI.STRIP), 26, "<b>Web page</b>").color = Color.White;
+        Text(made.buttonStrip!, "Title", new Vector2(0, 0), new Vector2(600, WebViewUI.STRIP), 26, "<b>" + Words("web.title") + "</b>").color = Color.White;
         open = world.CreateNode("Open", page);
         var rt = open.AddComponent<RectTransform>();
         rt.anchoredPosition = new Vector2(0, -60);
@@ -212,7 +214,7 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         var picture = open.AddComponent<Image>();
         if (world.GetService<Platform.Assets.Resources>() is { } resources) picture.sprite = resources.LoadSprite("ui/button-pill");
         open.AddComponent<Button>().AddListener(() => FollowLink());
-        Text(open, "Label", Vector2.Zero, new Vector2(300, 80), 28, "<b>Open in browser</b>").color = Color.White;
+        Text(open, "Label", Vector2.Zero, new Vector2(300, 80), 28, "<b>" + Words("web.open") + "</b>").color = Color.White;
         made.webViewClosed += _ =>
         {
             Page = null;
