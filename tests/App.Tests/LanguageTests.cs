@@ -1,0 +1,136 @@
+using System.Text.RegularExpressions;
+using Platform.Assets;
+using Platform.Engine;
+using System.Text;
+using Platform.UI;
+using VeskPlugin.Localization;
+using VeskPlugin.UI;
+
+namespace App.Tests;
+
+/// <summary>The grown-up screens in every language: each table whole, drawable by the font, and fitting its boxes.</summary>
+public sealed partial class LanguageTests
+{
+    public static TheoryData<string> Languages() => [.. LocalizationManager.Languages];
+
+    private static string Assets => Resources.LocateAssetRoot()!;
+
+    private static Dictionary<string, string> Table(string code) =>
+        LocalizationManager.Parse(File.ReadAllBytes(Path.Combine(Assets, "streaming", "lang", code + ".json"))).items.ToDictionary(i => i.key, i => i.value);
+
+    [GeneratedRegex(@"\{\d+\}")]
+    private static partial Regex Placeholder();
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Each_table_has_every_english_key_with_the_same_placeholders_and_nothing_else(string code)
+    {
+        var english = LocalizationManager.BuiltInEnglish();
+        var table = Table(code);
+
+        Assert.Equal(english.Keys.Order(), table.Keys.Order());
+        foreach (var (key, text) in table)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(text), $"{code} {key} is empty");
+            Assert.Equal(Placeholder().Matches(english[key]).Select(m => m.Value).Order(), Placeholder().Matches(text).Select(m => m.Value).Order());
+        }
+        // The gate's numbers: a word for each of 0 to 20, so every question it asks is in words.
+        Assert.Equal(21, VeskPlugin.UI.Parentalgate.NumberWords.Table(table["gate.numbers"]).Count(w => w.Length > 0));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_string_of_every_table_is_drawn_by_the_font_in_both_weights(string code)
+    {
+        var world = new World();
+        world.SetService(new Resources(world, Assets));
+        var font = Platform.UI.Font.Default(world)!;
+        var missing = new List<string>();
+        foreach (var (key, text) in Table(code))
+            foreach (var run in RichText.Parse(text, 30))
+                foreach (var rune in run.Text.EnumerateRunes())
+                    if (!Rune.IsWhiteSpace(rune) || rune.Value == 0xA0)
+                        foreach (var face in new[] { font.Regular, font.Bold })
+                            if (!face.Has(rune.Value)) missing.Add($"{key}: U+{rune.Value:X4} '{rune}' in {face.Name}");
+        Assert.Empty(missing);
+    }
+
+    // Every label of every grown-up screen, in every language, at both sizes, measured by the text layout in the
+    // box the screen gives it. The questions are the longest each language asks (two numbers of 2 to 19).
+    [Theory]
+    [MemberData(nameof(FitCases))]
+    public void Every_text_fits_its_box(string code, int width, int height)
+    {
+        using var data = new TempFolder();
+        var world = new World(0, width, height);
+        world.Log.Print = false;
+        GameApp.AddGameServices(world, Assets, data.Path, language: code);
+        var texts = LocalizationManager.Of(world);
+        Assert.Equal(code, texts.Language);
+        var resources = world.GetService<Resources>()!;
+
+        string longestQuestion = "";
+        for (int a = 2; a < 20; a++)
+            for (int b = 2; b < 20; b++)
+            {
+                var q = UIManager.ParentalQuestion(a, b, texts).Question;
+                if (q.Length > longestQuestion.Length) longestQuestion = q;
+            }
+
+        var screens = new List<(string Name, Node Root)>();
+        foreach (var template in new[] { "Consent PrivacyPolicy", "RateUs", "ParentalGate", "ads/panel" })
+            screens.Add((template, resources.Instantiate(template)!));
+        var gate = screens.Single(s => s.Name == "ParentalGate").Root;
+        gate.Find("Panel/Question")!.GetComponent<Label>()!.text = longestQuestion;
+        var panel = screens.Single(s => s.Name == "ads/panel").Root.GetComponent<Platform.Ads.AdPanel>()!;
+        panel.UseWords(texts.Text);
+        panel.caption!.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, panel.watchingText, 10);
+
+        // The alerts: the exit question with its two buttons, and the longest of the consent alert's words.
+        var exit = resources.Instantiate(VeskPlugin.UI.WindowAlerts.TEMPLATE)!;
+        exit.Find("Panel/Title")!.GetComponent<Label>()!.text = "Skyport Pals";
+        exit.Find("Panel/Message")!.GetComponent<Label>()!.text = texts.Text("exit.message");
+        var button = exit.Find("Panel/Buttons/Button")!;
+        button.SetActive(true);
+        screens.Add(("alert", exit));
+        foreach (var word in new[] { "exit.yes", "exit.no", "alert.ok", "alert.accept", "alert.decline" })
+        {
+            var copy = world.Instantiate(button, button.Parent);
+            copy.GetComponentInChildren<Label>()!.text = texts.Text(word);
+        }
+        foreach (var title in new[] { "alert.consent.title", "alert.consent-update.title", "alert.grown-ups" })
+        {
+            var alert = resources.Instantiate(VeskPlugin.UI.WindowAlerts.TEMPLATE)!;
+            alert.Find("Panel/Title")!.GetComponent<Label>()!.text = texts.Text(title);
+            screens.Add((title, alert));
+        }
+        world.Step(1f / 60);
+
+        var overflowing = new List<string>();
+        foreach (var (name, root) in screens)
+        {
+            var labels = new List<Label>();
+            root.GetComponentsInChildren(labels);
+            foreach (var label in labels)
+            {
+                if (label.text.Length == 0 || label.Node.GetComponent<RectTransform>()?.Layout is not { } layout) continue;
+                var box = new Vector2(MathF.Abs(layout.Size.X), MathF.Abs(layout.Size.Y));
+                var laid = label.LayoutIn(box)!;
+                if (laid.TextSize.X > box.X + 0.5f || laid.TextSize.Y > box.Y + 0.5f)
+                    overflowing.Add($"{name} {label.Node.Path} \"{label.text}\": {laid.TextSize.X:0}x{laid.TextSize.Y:0} in {box.X:0}x{box.Y:0}");
+            }
+        }
+        Assert.True(overflowing.Count == 0, string.Join("\n", overflowing));
+    }
+
+    public static TheoryData<string, int, int> FitCases()
+    {
+        var cases = new TheoryData<string, int, int>();
+        foreach (var code in LocalizationManager.Languages)
+        {
+            cases.Add(code, 1024, 768);
+            cases.Add(code, 1920, 1080);
+        }
+        return cases;
+    }
+}
