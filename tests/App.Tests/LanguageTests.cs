@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Platform.Assets;
 using Platform.Engine;
 using System.Text;
+using Platform.Storage;
 using Platform.UI;
 using VeskPlugin.Localization;
 using VeskPlugin.UI;
@@ -132,5 +133,139 @@ public sealed partial class LanguageTests
             cases.Add(code, 1920, 1080);
         }
         return cases;
+    }
+}
+
+/// <summary>Which language the game speaks, and what it does when a table lacks a text or cannot be read.</summary>
+public sealed class LanguageChoiceTests
+{
+    [Theory]
+    [InlineData("de_DE.UTF-8", "de")]
+    [InlineData("de-AT", "de")]
+    [InlineData("pt_BR", "pt-BR")]
+    [InlineData("pt_PT.UTF-8", "pt-BR")] // Portuguese of Portugal reads Brazil's better than English
+    [InlineData("FR", "fr")]
+    [InlineData("uk_UA@euro", "uk")]
+    [InlineData("zh_CN", null)]
+    [InlineData("C", null)]
+    [InlineData("", null)]
+    [InlineData("p", null)]
+    public void A_tag_matches_the_language_the_game_speaks_for_it(string tag, string? expected) =>
+        Assert.Equal(expected, LocalizationManager.Match(tag));
+
+    [Theory]
+    [InlineData("de", "de")]
+    [InlineData("pt-br", "pt-BR")]
+    [InlineData("xx", null)]
+    [InlineData("de_DE.UTF-8", null)] // a desktop tag is the desktop's; the option takes a code
+    public void The_lang_option_takes_a_code_the_game_speaks(string value, string? expected)
+    {
+        bool ok = OptionParser.TryParse(["--lang", value], out var options, out var error);
+
+        Assert.Equal(expected is not null, ok);
+        if (ok) Assert.Equal(expected, options.Lang);
+        else Assert.Contains("--lang wants one of en, de", error, StringComparison.Ordinal);
+    }
+
+    private static (World World, List<LogLine> Lines, TempFolder Data) Boot(string? kept, string? desktop)
+    {
+        var data = new TempFolder();
+        var world = new World();
+        var lines = new List<LogLine>();
+        world.Log.Print = false;
+        world.Log.Written += lines.Add;
+        GameApp.AddGameServices(world, Resources.LocateAssetRoot()!, data.Path);
+        if (kept is not null) world.GetService<PreferenceStore>()!.SetString(LocalizationManager.PREF_LANGUAGE, kept);
+        // The desktop's language as the launch read it.
+        var os = Platform.Os.SystemServices.Of(world);
+        world.SetService(new Platform.Os.SystemServices(world, os.App, new Platform.Os.SystemSettings(), os.Device with { LanguageTag = desktop ?? "" }));
+        lines.Clear();
+        return (world, lines, data);
+    }
+
+    [Theory]
+    [InlineData("fr", "de", "sv", "fr")]       // the command line first
+    [InlineData(null, "de", "sv", "de")]       // then the grown-ups' kept choice
+    [InlineData(null, null, "sv_SE", "sv")]    // then the desktop's
+    [InlineData(null, null, "ja_JP", "en")]    // else English
+    [InlineData(null, "klingon", "tr_TR", "tr")] // a kept choice the game does not speak is passed over
+    public void The_language_is_the_command_lines_then_the_kept_one_then_the_desktops_then_english(string? commandLine, string? kept, string? desktop, string expected)
+    {
+        var (world, lines, data) = Boot(kept, desktop);
+        using var _ = data;
+        var texts = LocalizationManager.Of(world);
+
+        Assert.Equal(expected, texts.Choose(commandLine));
+        Assert.Equal(kept == "klingon" ? 1 : 0, lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_missing_key_is_english_with_one_log_line_and_an_unreadable_table_is_one_line_and_english()
+    {
+        using var assets = new TempFolder();
+        Directory.CreateDirectory(assets.Combine("streaming", "lang"));
+        File.WriteAllText(assets.Combine("streaming", "lang", "de.json"), """{ "items": [ { "key": "exit.yes", "value": "Ja" } ] }""");
+        File.WriteAllText(assets.Combine("streaming", "lang", "fr.json"), """{ "items": [ { "key": "exit.yes", "value": "Oui" }, """);
+        var world = new World();
+        var lines = new List<LogLine>();
+        world.Log.Print = false;
+        world.Log.Written += lines.Add;
+        world.SetService(new Resources(world, assets.Path));
+        var texts = LocalizationManager.Of(world);
+
+        Assert.True(texts.UseLanguage("de"));
+        Assert.Equal("Ja", texts.Text("exit.yes"));
+        Assert.Equal("No", texts.Text("exit.no"));
+        Assert.Equal("No", texts.Text("exit.no"));
+        Assert.Single(lines, l => l.Message.Contains("\"exit.no\"", StringComparison.Ordinal));
+
+        lines.Clear();
+        Assert.False(texts.UseLanguage("fr"));
+        Assert.Equal("en", texts.Language);
+        Assert.Equal("Yes", texts.Text("exit.yes"));
+        Assert.Equal("Do you want to exit?", texts.Text("exit.message"));
+        Assert.Single(lines);
+        Assert.Contains("fr", lines[0].Message, StringComparison.Ordinal);
+
+        lines.Clear();
+        Assert.False(texts.UseLanguage("xx"));
+        Assert.Single(lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("en", 6, 4, "What is six times four?")]
+    [InlineData("de", 6, 4, "Wie viel ist sechs mal vier?")]
+    [InlineData("fr", 7, 3, "Combien font sept fois trois ?")]
+    [InlineData("es", 16, 2, "¿Cuánto es dieciséis por dos?")]
+    [InlineData("pl", 5, 9, "Ile to jest pięć razy dziewięć?")]
+    [InlineData("tr", 8, 6, "sekiz kere altı kaç eder?")]
+    [InlineData("ru", 2, 19, "Сколько будет два умножить на девятнадцать?")]
+    public void The_gate_asks_in_the_languages_own_words(string code, int a, int b, string question)
+    {
+        using var data = new TempFolder();
+        var world = new World();
+        world.Log.Print = false;
+        GameApp.AddGameServices(world, Resources.LocateAssetRoot()!, data.Path, language: code);
+
+        var (asked, answer) = UIManager.ParentalQuestion(a, b, LocalizationManager.Of(world));
+
+        Assert.Equal(question, asked);
+        Assert.Equal((a * b).ToString(System.Globalization.CultureInfo.InvariantCulture), answer);
+    }
+
+    [Fact]
+    public void A_screen_on_show_takes_the_new_words_when_the_language_changes()
+    {
+        using var data = new TempFolder();
+        var world = new World();
+        world.Log.Print = false;
+        GameApp.AddGameServices(world, Resources.LocateAssetRoot()!, data.Path, language: "en");
+        var consent = world.GetService<Resources>()!.Instantiate("Consent PrivacyPolicy")!;
+        var title = consent.Find("Panel/Title")!.GetComponent<Label>()!;
+        Assert.Equal("Hello, grown-ups!", title.text);
+
+        LocalizationManager.Of(world).UseLanguage("it");
+
+        Assert.Equal("Ciao, genitori!", title.text);
     }
 }
