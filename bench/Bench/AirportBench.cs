@@ -33,7 +33,7 @@ public static class AirportBench
         Measure.FreshHeap();
         var world = new World(seed: 1, 1280, 720);
         world.Log.Print = false;
-        var resources = new Resources(world, assets, new ComponentCatalog().Add(GameComponents.All));
+        var resources = new Resources(world, assets, new ComponentCatalog().Add(Game.GameComponents.All));
         world.SetService(resources);
         var file = Path.Combine(assets, "scenes", "game.yaml");
         foreach (var n in resources.Yaml.ReadScene(world, File.ReadAllText(file), "game.yaml")) world.Attach(n);

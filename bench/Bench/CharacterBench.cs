@@ -55,7 +55,7 @@ public static class CharacterBench
             Measure.FreshHeap();
             World = new World(seed: 1, 1280, 720);
             World.Log.Print = false;
-            var resources = new Resources(World, assets, new ComponentCatalog().Add(Core.GameComponents.All));
+            var resources = new Resources(World, assets, new ComponentCatalog().Add(Game.GameComponents.All));
             World.SetService(resources);
             foreach (var n in resources.Yaml.ReadScene(World, Scene(), "chars.yaml")) World.Attach(n);
             for (int i = 0; i < 30; i++) World.Step(Dt); // the room's first frame sets everything down

@@ -124,7 +124,8 @@ public static class GameApp
                 window = DesktopWindow.Open(world, Title, options.Width, options.Height, painter => Task.Run(() =>
                 {
                     using var _ = world.Enter();
-                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
+                    (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost,
+                        firstScene: options.Scene, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
                     painter.Textures.Track(resources);
@@ -140,7 +141,8 @@ public static class GameApp
             }
             else
             {
-                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
+                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost,
+                    firstScene: options.Scene, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                 if (script is not null) world.Input.AddSource(script);
                 // Headless runs draw only the frames they photograph, and only then need rasters at all.
                 if (options.Screenshots.Count > 0)
@@ -177,15 +179,16 @@ public static class GameApp
     /// the preference store and storage folder in <paramref name="dataDir"/>, and those that reach outside the
     /// game (<see cref="AppServices"/>; a world without a <paramref name="window"/> opens no links and counts as
     /// offline unless the environment says otherwise, or a <paramref name="promoHost"/> is given, which is then the
-    /// host the network check asks). The texts are in <paramref name="language"/>; with
-    /// <paramref name="desktopLanguage"/>, in the grown-ups' kept choice or the desktop's when none is given;
-    /// else English, so tests read the same anywhere. The caller saves the store.
+    /// host the network check asks). The dev scenes' components join only when <paramref name="firstScene"/> is one of
+    /// them or not given. The texts are in <paramref name="language"/>; with <paramref name="desktopLanguage"/>, in
+    /// the grown-ups' kept choice or the desktop's when none is given; else English, so tests read the same anywhere.
+    /// The caller saves the store.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
-        IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? cacheDir = null,
-        string? language = null, bool desktopLanguage = false)
+        IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? firstScene = null,
+        string? cacheDir = null, string? language = null, bool desktopLanguage = false)
     {
-        var resources = new Resources(world, assetRoot, GameIdentity.Components().Add(extraComponents ?? []));
+        var resources = new Resources(world, assetRoot, GameIdentity.Components(firstScene).Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
         world.SetService(resources);

@@ -26,7 +26,16 @@ public static class GameIdentity
     /// <summary>The scenes addressed by build index.</summary>
     public static IReadOnlyList<string> BuildScenes { get; } = ["home", "game"];
 
-    /// <summary>A fresh catalog of every component type the game's scenes may name.</summary>
-    public static ComponentCatalog Components() =>
-        new ComponentCatalog().Add(Core.GameComponents.All).Add(Demo.DemoComponents.All);
+    /// <summary>The dev scenes: their components come from the app's own demo folder, not from the game.</summary>
+    public static IReadOnlyList<string> DevScenes { get; } = ["demo", "services", "promo"];
+
+    /// <summary>
+    /// A fresh catalog of the component types scene files may name: the game's, and the dev scenes' too when
+    /// <paramref name="firstScene"/> is one of them or not given (tools and tests that load every scene).
+    /// </summary>
+    public static ComponentCatalog Components(string? firstScene = null)
+    {
+        var catalog = new ComponentCatalog().Add(Game.GameComponents.All);
+        return firstScene is null || DevScenes.Contains(firstScene) ? catalog.Add(Demo.DemoComponents.All) : catalog;
+    }
 }

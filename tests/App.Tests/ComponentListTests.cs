@@ -16,7 +16,7 @@ public class ComponentListTests
         var (assembly, list, filter) = which switch
         {
             "platform" => (typeof(Component).Assembly, PlatformComponents.All, (Func<Type, bool>)(_ => true)),
-            "game" => (typeof(Core.GameComponents).Assembly, Core.GameComponents.All, _ => true),
+            "game" => (typeof(Game.GameComponents).Assembly, Game.GameComponents.All, _ => true),
             _ => (typeof(GameApp).Assembly, App.Demo.DemoComponents.All, t => t.Namespace == "App.Demo"),
         };
         var expected = assembly.GetTypes()
@@ -37,6 +37,20 @@ public class ComponentListTests
         Assert.Equal(["Core.SceneManager"], catalog.FullNamesOf("SceneManager"));
         Assert.Equal(typeof(Core.Enitites.IObject), catalog.FindReferable("Core.Enitites.IObject"));
         Assert.Null(catalog.FindAddable("Core.Enitites.IObject")); // abstract: referable only
+    }
+
+    // The game registers only its own types; the dev scenes' come along when a dev scene is what starts.
+    [Theory]
+    [InlineData("home", false)]
+    [InlineData("game", false)]
+    [InlineData("Credits", false)]
+    [InlineData("demo", true)]
+    [InlineData("services", true)]
+    [InlineData("promo", true)]
+    public void The_dev_scenes_components_join_only_when_a_dev_scene_starts(string scene, bool known)
+    {
+        Assert.Equal(known, GameIdentity.Components(scene).FindAddable(typeof(App.Demo.Glider).FullName!) is not null);
+        Assert.NotNull(GameIdentity.Components(scene).FindAddable(typeof(Core.SceneManager).FullName!));
     }
 
     [Fact]

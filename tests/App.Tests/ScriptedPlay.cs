@@ -31,6 +31,9 @@ public sealed class ScriptedPlay : IDisposable
     /// <summary>The script so far, as the app reads it.</summary>
     public string Script => string.Join("\n", lines) + "\n";
 
+    /// <summary>What the latest run logged.</summary>
+    public string Log { get; private set; } = "";
+
     /// <summary>The world as the latest run left it.</summary>
     public World World => last ?? throw new InvalidOperationException("nothing has run yet");
 
@@ -50,10 +53,25 @@ public sealed class ScriptedPlay : IDisposable
              "--input", script, "--data-dir", data],
             new StringWriter(), stderr, w => end = w);
         Assert.True(code == 0, $"exit code {code}:\n{stderr}\nscript:\n{Script}");
-        var log = stderr.ToString();
+        var log = Log = stderr.ToString();
         Assert.False(log.Contains("[error]") || log.Contains("[warn]"), log);
         last = end ?? throw new InvalidOperationException("the app did not show its world");
         return last;
+    }
+
+    /// <summary>Every run starts from a copy of the data folder <paramref name="folder"/> (prepared by the test).</summary>
+    public ScriptedPlay From(string folder)
+    {
+        startData = folder;
+        return this;
+    }
+
+    /// <summary>The back key.</summary>
+    public ScriptedPlay Back()
+    {
+        lines.Add(FormattableString.Invariant($"{Frame} back"));
+        Frame++;
+        return this;
     }
 
     /// <summary>Starts the app again from its first frame with an empty script, keeping the data folder.</summary>

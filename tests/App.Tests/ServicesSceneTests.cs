@@ -66,6 +66,55 @@ public sealed class ServicesSceneTests : IDisposable
         Assert.Empty(problems);
     }
 
+    public static TheoryData<string, string, string> BackKeys => new()
+    {
+        // the scene's button, the dialog's root, the answer the back key gives
+        { "Gate", "ParentalGate", "The gate was closed." },
+        { "RateUs", "RateUs", "Maybe later." },
+        { "AlertOne", "Alert", "You chose \"OK\"." },
+        { "AlertTwo", "Alert", "You chose \"No\"." },
+        { "AlertThree", "Alert", "You chose \"Aisle\"." },
+        { "Web", "WebView", "Tap a button." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackKeys))]
+    public void The_back_key_closes_each_dialog_as_its_way_out_does(string button, string root, string shown)
+    {
+        Tap(world.Find("Services/Buttons/" + button)!);
+        Step(60);
+        var dialog = Root(root);
+        world.Input.PressBack();
+        Step(3);
+        Assert.Equal(shown, Status);
+        Assert.False(root == "WebView" ? dialog.Find("Canvas/WebPanel")!.ActiveSelf : world.Roots.Any(r => r.Name == root && !r.IsDestroying));
+        Assert.Empty(DialogStack.Of(world).Open);
+
+        // With no dialog left the key is the scene's again.
+        world.Input.PressBack();
+        Step();
+        Assert.True(world.Input.BackPressed);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_ad_takes_the_back_key_once_its_close_shows_and_does_nothing_with_it_before()
+    {
+        Tap(world.Find("Services/Buttons/Rewarded")!);
+        Step(120);
+        var panel = AdPanel!;
+        world.Input.PressBack();
+        Step();
+        Assert.False(world.Input.BackPressed, "the ad let the back key through to what is under it");
+        Step();
+        Assert.Same(panel, AdPanel);
+        Step(9 * 60);
+        world.Input.PressBack();
+        Step(2);
+        Assert.Null(AdPanel);
+        Assert.Equal("Reward earned: a new friend!", Status);
+    }
+
     [Fact]
     public void The_gate_passes_the_answer_to_its_own_question()
     {

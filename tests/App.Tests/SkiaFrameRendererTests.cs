@@ -122,6 +122,42 @@ public class SkiaFrameRendererTests
     }
 
     [Fact]
+    public void A_picture_edge_off_the_pixel_grid_does_not_smooth_in_its_opposite_edge()
+    {
+        // Clear but for a red right column and a green bottom row: a sampler that wraps would draw a thin red
+        // line down the left edge and a green one along the top.
+        var pixels = new byte[8 * 8 * 4];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                if (x != 7 && y != 7) continue;
+                var c = x == 7 ? Red : Green;
+                int i = (y * 8 + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.Red, c.Green, c.Blue, 255);
+            }
+        var (world, _) = MakeWorld();
+        var node = world.CreateNode("Panel");
+        node.LocalPosition = new Vector3(0.05f, -0.05f, 0); // half a pixel off the grid: edges at x 80.5, y 30.5
+        node.AddComponent<SpriteRenderer>().sprite = Sprite.Whole("test/edges", new Texture("test/edges", 8, 8, null) { Pixels = pixels },
+            new Vector2(0.5f, 0.5f), pixelsPerUnit: 2);
+        using var renderer = new SkiaFrameRenderer(world.Log);
+        var frame = Draw(world, renderer);
+
+        for (int y = 32; y < 61; y++)
+        {
+            AssertNear(Sky, frame.GetPixel(80, y), $"left edge, y {y}");
+            AssertNear(Sky, frame.GetPixel(81, y), $"left edge, y {y}");
+        }
+        for (int x = 82; x < 113; x++)
+        {
+            AssertNear(Sky, frame.GetPixel(x, 30), $"top edge, x {x}");
+            AssertNear(Sky, frame.GetPixel(x, 31), $"top edge, x {x}");
+        }
+        AssertNear(Red, frame.GetPixel(118, 50), "its own right column");
+        AssertNear(Green, frame.GetPixel(100, 68), "its own bottom row");
+    }
+
+    [Fact]
     public void A_camera_with_a_viewport_clears_and_draws_only_its_rectangle()
     {
         var (world, camera) = MakeWorld();

@@ -40,4 +40,28 @@ public class TelephonePlayTests
         Assert.True(Vector3.Distance(home, h.Node.Position) < 1e-3f, $"the handset is at {h.Node.Position}, its cradle at {home}");
         Assert.False(h.IsMoving);
     }
+
+    [Fact]
+    public void A_finger_resting_at_the_edge_stops_scrolling_the_view_once_the_handset_it_carried_there_has_gone_home()
+    {
+        using var play = new ScriptedPlay();
+        var w = play.Wait(140).Run();
+        var h = Get<IOTelephoneHandset>(w, "CheckIn/Telephone/Handset");
+        var from = Middle(h);
+        var at = ActiveRoom(w).Camera!.WorldToScreen(new Vector3(from, 0));
+        float y = 720 - at.Y;
+
+        // Held at the right edge, the view scrolls on until the handset is too far from its cradle and hangs up.
+        play.Down(from);
+        for (int i = 1; i <= 10; i++) play.MovePixels(at.X + (1275 - at.X) * i / 10f, y);
+        w = play.Wait(200).Run();
+        h = Get<IOTelephoneHandset>(w, "CheckIn/Telephone/Handset");
+        Assert.False(h.IsPickedUp, "the handset should have hung up, carried that far by the view");
+        float settled = ActiveRoom(w).Camera!.Node.Position.X;
+
+        // The finger has not moved: the view stays where it came to rest.
+        w = play.Wait(90).Run();
+        float later = ActiveRoom(w).Camera!.Node.Position.X;
+        Assert.True(MathF.Abs(later - settled) < 0.05f, $"the view went on from x {settled} to {later} after the handset went home");
+    }
 }

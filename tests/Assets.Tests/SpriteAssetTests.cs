@@ -68,6 +68,35 @@ public class SpriteAssetTests
         }
     }
 
+    [Theory]
+    [InlineData("board")]
+    [InlineData("board-flip")]
+    public void Every_row_of_the_departures_board_shows_a_place_and_a_time(string face)
+    {
+        // Both faces are 440 x 280 with four rows of flights 48 px apart: the place's cell at x 86..150, the
+        // clock's at 186..272, each 36 high. A cell shows something when it has light pixels on its dark ground.
+        using var bitmap = SvgRasterizer.Rasterize(File.ReadAllText(Path.Combine(Repo.Sprites, "props", "ambient", face + ".svg")), 1f, out string? error);
+        Assert.True(bitmap != null, error);
+        for (int row = 0; row < 4; row++)
+        {
+            int top = 78 + 48 * row;
+            Assert.True(LightPixels(bitmap, 90, top + 4, 146, top + 32) > 40, $"{face}: row {row + 1} shows no place");
+            Assert.True(LightPixels(bitmap, 212, top + 4, 246, top + 32) > 100, $"{face}: row {row + 1} shows no clock");
+        }
+    }
+
+    private static int LightPixels(SkiaSharp.SKBitmap bitmap, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 0xb0) n++;
+            }
+        return n;
+    }
+
     private static void AssertOnPicture(SvgInfo info, Vector2 world, string what)
     {
         var px = info.ToPixels(world);

@@ -11,7 +11,7 @@ public static class SceneFile
     public static IReadOnlyList<Node> Load(Rig rig, string yaml, string name = "test.yaml")
     {
         var root = Resources.LocateAssetRoot() ?? throw new InvalidOperationException("no assets folder above the tests");
-        var resources = rig.World.GetService<Resources>() ?? new Resources(rig.World, root, new ComponentCatalog().Add(Core.GameComponents.All));
+        var resources = rig.World.GetService<Resources>() ?? new Resources(rig.World, root, new ComponentCatalog().Add(Game.GameComponents.All));
         rig.World.SetService(resources);
         var roots = resources.Yaml.ReadScene(rig.World, yaml, name);
         foreach (var r in roots) rig.World.Attach(r);

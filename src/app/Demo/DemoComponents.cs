@@ -1,6 +1,6 @@
 namespace App.Demo;
 
-/// <summary>The component types of the dev scenes, demo and services (a test keeps the list whole).</summary>
+/// <summary>The component types of the dev scenes, demo, services and promo (a test keeps the list whole).</summary>
 public static class DemoComponents
 {
     /// <summary>The list.</summary>

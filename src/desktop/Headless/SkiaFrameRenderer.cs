@@ -94,7 +94,7 @@ public sealed class SkiaFrameRenderer : FramePainter, IDisposable
         {
             // A column of a picture drawn in columns meets the next one edge to edge, at the very same
             // corners: filled as that outline, unsmoothed, each pixel of the join is drawn by one of them.
-            using var columnShader = image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear, full);
+            using var columnShader = image.ToShader(TileU(quad), TileV(quad), Linear, full);
             using var column = new SKPaint { Shader = columnShader, IsAntialias = false };
             if (tint != Color.White) column.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(tint), SKBlendMode.Modulate);
             using var builder = new SKPathBuilder();
@@ -109,7 +109,7 @@ public sealed class SkiaFrameRenderer : FramePainter, IDisposable
             return;
         }
 
-        using var shader = image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear);
+        using var shader = image.ToShader(TileU(quad), TileV(quad), Linear);
         using var paint = new SKPaint { Shader = shader, IsAntialias = true };
         if (tint != Color.White) paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(tint), SKBlendMode.Modulate);
         c.Save();
@@ -118,6 +118,11 @@ public sealed class SkiaFrameRenderer : FramePainter, IDisposable
         c.Restore();
         paint.ColorFilter?.Dispose();
     }
+
+    // Repeating only where the quad tiles: a clamped edge never smooths in the picture's opposite edge.
+    private static SKShaderTileMode TileU(in TexturedQuad quad) => quad.TilesU ? SKShaderTileMode.Repeat : SKShaderTileMode.Clamp;
+
+    private static SKShaderTileMode TileV(in TexturedQuad quad) => quad.TilesV ? SKShaderTileMode.Repeat : SKShaderTileMode.Clamp;
 
     /// <inheritdoc/>
     protected override void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color)

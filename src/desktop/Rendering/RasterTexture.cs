@@ -43,4 +43,10 @@ public sealed class RasterTexture
 
     /// <summary>True when every pixel is opaque, so it may be drawn without blending.</summary>
     public bool Opaque { get; init; }
+
+    /// <summary>
+    /// How the backend's sampler last wrapped this texture along u and v (true: repeat, false: clamp), for a
+    /// backend that keeps that state on the texture and sets it only when a quad needs the other one.
+    /// </summary>
+    public (bool U, bool V) Repeats { get; set; }
 }

@@ -99,6 +99,18 @@ public readonly struct TexturedQuad
         return true;
     }
 
+    /// <summary>
+    /// True when the quad's texture coordinates run past the raster along u (a tiled strip): the sampler must
+    /// repeat there. Everything else is sampled clamped, so a picture's edge never smooths in its opposite edge.
+    /// </summary>
+    public bool TilesU => Beyond(UvTopLeft.X, UvTopRight.X);
+
+    /// <summary>As <see cref="TilesU"/>, along v.</summary>
+    public bool TilesV => Beyond(UvTopLeft.Y, UvBottomLeft.Y);
+
+    // A hair of slack: a picture's own 0..1 worked out in floats must not count as tiling.
+    private static bool Beyond(float a, float b) => MathF.Min(a, b) < -1e-3f || MathF.Max(a, b) > 1 + 1e-3f;
+
     /// <summary>The smallest screen rectangle around the corners (x, y, width, height).</summary>
     public Vector4 ScreenBox
     {

@@ -50,6 +50,7 @@ public sealed class RaylibFramePainter(Log log) : FramePainter(new RaylibTexture
     {
         var c = Premultiplied(tint);
         SetBlending(!(raster is { Opaque: true } && c.A == 255));
+        if (raster is not null) SetWrap(raster, (quad.TilesU, quad.TilesV));
         Rlgl.SetTexture(raster is null ? Rlgl.GetTextureIdDefault() : ((Texture2D)raster.Native).Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -60,6 +61,18 @@ public sealed class RaylibFramePainter(Log log) : FramePainter(new RaylibTexture
         Corner(quad.UvTopRight, quad.TopRight, raster);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Kept on the texture, so it is set only when a quad wants the other wrap; the batch queued so far was
+    // drawn under the old one, so it goes first.
+    private static void SetWrap(RasterTexture raster, (bool U, bool V) repeats)
+    {
+        if (raster.Repeats == repeats) return;
+        Rlgl.DrawRenderBatchActive();
+        uint id = ((Texture2D)raster.Native).Id;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, repeats.U ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, repeats.V ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP);
+        raster.Repeats = repeats;
     }
 
     private static void Corner(Vector2 uv, Vector2 p, RasterTexture? raster)

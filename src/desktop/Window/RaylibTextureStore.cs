@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Desktop.Window;
 
-/// <summary>Rasters uploaded as Raylib textures: bilinear filtering, repeating for tiled quads.</summary>
+/// <summary>Rasters uploaded as Raylib textures: bilinear filtering, clamped at the edges (the painter repeats them for tiled quads).</summary>
 public sealed class RaylibTextureStore(Log log) : TextureStore(log)
 {
     private bool driverWarm;
@@ -17,7 +17,7 @@ public sealed class RaylibTextureStore(Log log) : TextureStore(log)
         if (id == 0) throw new InvalidOperationException($"the graphics driver refused a {bitmap.Width}x{bitmap.Height} texture");
         var texture = new Texture2D { Id = id, Width = bitmap.Width, Height = bitmap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
 

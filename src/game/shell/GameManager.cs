@@ -360,14 +360,29 @@ public class GameManager : Component
 
     // ---- rate-us and the promotion ----
 
-    /// <summary>Counts a chance to ask for a rating (saved at once); asks on the 5th, 10th, 20th, 30th, … time.</summary>
+    /// <summary>
+    /// Counts a chance to ask for a rating (saved at once); asks on the 5th, 10th, 20th, 30th, … time, where the
+    /// pop-in can be answered: over the airport once it is shown when the count starts its load (the play
+    /// button), else at once.
+    /// </summary>
     public void RateUsCounter()
     {
         if (Prefs is not { } prefs) return;
         int n = prefs.GetInt(KEY_RATEUS_COUNT) + 1;
         prefs.SetInt(KEY_RATEUS_COUNT, n);
         prefs.Save();
-        if (n >= 5 && (n == 5 || n % 10 == 0)) ShowRateUsDialog();
+        if (n >= 5 && (n == 5 || n % 10 == 0)) StartTask(AskForRating());
+    }
+
+    // The play button counts just before it starts the game's load: a pop-in shown then would stand over the
+    // loading bar and go with the home screen a moment later, unanswered. It waits for the load, and for one
+    // frame of the airport drawn, so it comes over the room the child is about to play in.
+    private IEnumerator AskForRating()
+    {
+        yield return null;
+        while (Loading is not null || World.Loading is not null) yield return null;
+        yield return null;
+        ShowRateUsDialog();
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using Platform.Storage;
 using Platform.Anim;
 using Platform.Engine;
 
@@ -71,17 +70,7 @@ internal sealed class AnimationFiles(Resources resources)
         if (inProgress.Contains(key)) throw new Problem($"'{path}' is the file being read");
         if (!resources.TryResolve("anim", key, ".yaml", out var full, out var error)) throw new Problem(error);
         var shown = resources.DisplayName(full);
-        string text;
-        try { text = SafeFile.ReadAllText(full, YamlLoader.MaxFileBytes, "an animation", shown); }
-        catch (FileNotFoundException)
-        {
-            throw new Problem($"{shown} not found");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Pipes, devices and oversized files are refused by type and size before they are opened.
-            throw new Problem(e.Message.StartsWith(shown, StringComparison.Ordinal) ? e.Message : $"cannot read {shown}: {e.Message}");
-        }
+        var text = Resources.ReadYamlText(full, shown, "an animation", $"{shown} not found", m => new Problem(m));
         inProgress.Add(key);
         try
         {

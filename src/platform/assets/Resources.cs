@@ -42,6 +42,7 @@ public sealed class Resources
     private readonly List<string> templatesInProgress = [];
     private readonly List<Texture> textures = [];
     private readonly Dictionary<Type, Func<string, IAsset?>> loaders = [];
+    private readonly HashSet<Type> added = [];
     private readonly StorageFolder rootFolder;
 
     /// <summary>
@@ -58,6 +59,13 @@ public sealed class Resources
         rootFolder = new StorageFolder(Root);
         Yaml = new YamlLoader(this);
         Animations = new AnimationFiles(this);
+        // The built-in kinds do their own caching and logging; a new kind is one more row.
+        loaders[typeof(Sprite)] = LoadSprite;
+        loaders[typeof(Texture)] = path => LoadSprite(path).Texture;
+        loaders[typeof(AudioClip)] = LoadClip;
+        loaders[typeof(AnimationClip)] = LoadAnimation;
+        loaders[typeof(AnimatorController)] = LoadController;
+        loaders[typeof(Font)] = LoadFont;
     }
 
     /// <summary>The component types scene and template files may name.</summary>
@@ -258,34 +266,32 @@ public sealed class Resources
     /// </summary>
     public T? Load<T>(string path) where T : class, IAsset => Load(typeof(T), path) as T;
 
-    /// <summary>Adds the loader of another asset type (it does its own caching and logging).</summary>
+    /// <summary>
+    /// Adds the loader of another asset type (it does its own caching; what it throws is logged and loads as
+    /// null). The built-in kinds keep their own loaders.
+    /// </summary>
     public void AddLoader<T>(Func<string, T?> loader) where T : class, IAsset
     {
         ArgumentNullException.ThrowIfNull(loader);
-        loaders[typeof(T)] = loader;
-    }
-
-    internal bool CanLoad(Type type) =>
-        type == typeof(Sprite) || type == typeof(Texture) || type == typeof(AudioClip)
-        || type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(Font) || loaders.ContainsKey(type);
-
-    internal IAsset? Load(Type type, string path)
-    {
-        if (type == typeof(Sprite)) return LoadSprite(path);
-        if (type == typeof(Texture)) return LoadSprite(path).Texture;
-        if (type == typeof(AudioClip)) return LoadClip(path);
-        if (type == typeof(AnimationClip)) return LoadAnimation(path);
-        if (type == typeof(AnimatorController)) return LoadController(path);
-        if (type == typeof(Font)) return LoadFont(path);
-        if (loaders.TryGetValue(type, out var loader))
+        if (loaders.ContainsKey(typeof(T)) && !added.Contains(typeof(T)))
+            throw new ArgumentException($"{typeof(T).Name} assets are loaded by the resources themselves", nameof(loader));
+        added.Add(typeof(T));
+        loaders[typeof(T)] = path =>
         {
             try { return loader(path); }
             catch (Exception e)
             {
-                World.Log.Error($"cannot load {type.Name} '{path}': {e.GetType().Name}: {e.Message}");
+                World.Log.Error($"cannot load {typeof(T).Name} '{path}': {e.GetType().Name}: {e.Message}");
                 return null;
             }
-        }
+        };
+    }
+
+    internal bool CanLoad(Type type) => loaders.ContainsKey(type);
+
+    internal IAsset? Load(Type type, string path)
+    {
+        if (loaders.TryGetValue(type, out var loader)) return loader(path);
         World.Log.Error($"cannot load '{path}': no loader for {type.Name} assets");
         return null;
     }
@@ -336,16 +342,7 @@ public sealed class Resources
             throw new TemplateProblem($"templates nest more than {MaxTemplateDepth} deep: {templatesInProgress[0]} -> … -> {templatesInProgress[^1]} -> {path}");
         if (!TryResolve("templates", path, ".yaml", out var full, out var error)) throw new TemplateProblem(error);
         var shown = DisplayName(full);
-        string text;
-        try { text = SafeFile.ReadAllText(full, YamlLoader.MaxFileBytes, "a template", shown); }
-        catch (FileNotFoundException)
-        {
-            throw new TemplateProblem($"unknown template '{path}' ({shown} not found)");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new TemplateProblem(e.Message.StartsWith(shown, StringComparison.Ordinal) ? e.Message : $"cannot read {shown}: {e.Message}");
-        }
+        var text = ReadYamlText(full, shown, "a template", $"unknown template '{path}' ({shown} not found)", m => new TemplateProblem(m));
         templatesInProgress.Add(path);
         try
         {
@@ -362,6 +359,24 @@ public sealed class Resources
         }
         templates[path] = root;
         return root;
+    }
+
+    /// <summary>
+    /// The text of a scene-format file (a template, an animation), within the YAML size limit; every way the
+    /// read can fail becomes the caller's <paramref name="problem"/>, which the caller places.
+    /// </summary>
+    internal static string ReadYamlText(string full, string shown, string kind, string notFound, Func<string, Exception> problem)
+    {
+        try { return SafeFile.ReadAllText(full, YamlLoader.MaxFileBytes, kind, shown); }
+        catch (FileNotFoundException)
+        {
+            throw problem(notFound);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Pipes, devices and oversized files are refused by type and size before they are opened.
+            throw problem(e.Message.StartsWith(shown, StringComparison.Ordinal) ? e.Message : $"cannot read {shown}: {e.Message}");
+        }
     }
 
     // ---- paths ----

@@ -28,15 +28,7 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
     public IReadOnlyList<Node> ReadScene(string text)
     {
         var top = ParseTop(text, "a scene: a mapping with 'nodes:'");
-        YamlSequenceNode? nodes = null;
-        foreach (var (k, v) in top.Children)
-        {
-            var key = KeyName(k);
-            if (key == "nodes") nodes = Sequence(v, "nodes", "a list of nodes");
-            else if (key == "node") throw Fail(k, "unknown key 'node' (a scene lists its root nodes under 'nodes:')");
-            else throw Fail(k, $"unknown key '{key}' (a scene has only 'nodes:')");
-        }
-        if (nodes is null) throw Fail(top, "a scene needs a 'nodes:' list");
+        var nodes = SceneRoots(top);
         foreach (var n in nodes.Children) roots.Add(BuildNode(Mapping(n, "nodes", "a node (a mapping with 'name:')")));
         ApplyFields();
         return roots;
@@ -57,15 +49,7 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
     /// <summary>Checks a parsed scene's top and queues its roots; returns how many slices the build has.</summary>
     public int BeginScene(YamlMappingNode top)
     {
-        YamlSequenceNode? nodes = null;
-        foreach (var (k, v) in top.Children)
-        {
-            var key = KeyName(k);
-            if (key == "nodes") nodes = Sequence(v, "nodes", "a list of nodes");
-            else if (key == "node") throw Fail(k, "unknown key 'node' (a scene lists its root nodes under 'nodes:')");
-            else throw Fail(k, $"unknown key '{key}' (a scene has only 'nodes:')");
-        }
-        if (nodes is null) throw Fail(top, "a scene needs a 'nodes:' list");
+        var nodes = SceneRoots(top);
         int slices = 0;
         for (int i = nodes.Children.Count - 1; i >= 0; i--)
         {
@@ -119,18 +103,30 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
     public Node ReadTemplate(string text)
     {
         var top = ParseTop(text, "a template: a mapping with 'node:'");
-        YamlMappingNode? node = null;
-        foreach (var (k, v) in top.Children)
-        {
-            var key = KeyName(k);
-            if (key == "node") node = Mapping(v, "node", "a node (a mapping with 'name:')");
-            else if (key == "nodes") throw Fail(k, "unknown key 'nodes' (a template has one root node under 'node:')");
-            else throw Fail(k, $"unknown key '{key}' (a template has only 'node:')");
-        }
-        if (node is null) throw Fail(top, "a template needs a 'node:'");
+        var node = Mapping(TopValue(top, "node", "nodes", "a template", "a template has one root node under 'node:'", "a template needs a 'node:'"),
+            "node", "a node (a mapping with 'name:')");
         roots.Add(BuildNode(node));
         ApplyFields();
         return roots[0];
+    }
+
+    private YamlSequenceNode SceneRoots(YamlMappingNode top) =>
+        Sequence(TopValue(top, "nodes", "node", "a scene", "a scene lists its root nodes under 'nodes:'", "a scene needs a 'nodes:' list"),
+            "nodes", "a list of nodes");
+
+    // A scene's top holds only 'nodes:' and a template's only 'node:'; the other one is the usual slip, so it
+    // gets its own hint. The value's shape is checked once every key is known to be right.
+    private YamlNode TopValue(YamlMappingNode top, string key, string slip, string what, string hint, string missing)
+    {
+        YamlNode? value = null;
+        foreach (var (k, v) in top.Children)
+        {
+            var name = KeyName(k);
+            if (name == key) value = v;
+            else if (name == slip) throw Fail(k, $"unknown key '{slip}' ({hint})");
+            else throw Fail(k, $"unknown key '{name}' ({what} has only '{key}:')");
+        }
+        return value ?? throw Fail(top, missing);
     }
 
     private YamlMappingNode ParseTop(string text, string expected)

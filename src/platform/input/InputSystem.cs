@@ -19,6 +19,7 @@ public sealed class InputSystem
     private List<PointerEvent> dispatching = [];
     private readonly List<IInputSource> sources = [];
     private readonly List<IPointerRaycaster> raycasters = [];
+    private readonly List<Func<bool>> backHandlers = [];
     private readonly Dictionary<int, Press> presses = [];
     private readonly Collider[] hits = new Collider[32];
     private readonly List<Camera> cameraScratch = [];
@@ -29,7 +30,7 @@ public sealed class InputSystem
     /// <summary>The world the input belongs to.</summary>
     public World World => world;
 
-    /// <summary>True during the frame in which the back key was pressed.</summary>
+    /// <summary>True during the frame in which the back key was pressed and no back handler took it.</summary>
     public bool BackPressed { get; private set; }
 
     /// <summary>Pointers held down now.</summary>
@@ -60,13 +61,23 @@ public sealed class InputSystem
     /// <summary>Queues a pointer event for the next dispatch.</summary>
     public void Enqueue(PointerEvent e) => queue.Add(e);
 
+    /// <summary>
+    /// Adds what the back key is offered to first, in the order added: one that answers true has taken the press,
+    /// and <see cref="BackPressed"/> stays false for the frame (a dialog closed by the key leaves nothing else).
+    /// </summary>
+    public void AddBackHandler(Func<bool> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        backHandlers.Add(handler);
+    }
+
     /// <summary>Queues a press of the back key.</summary>
     public void PressBack() => backQueued = true;
 
     internal void Dispatch()
     {
         foreach (var s in sources) s.Poll(this);
-        BackPressed = backQueued;
+        BackPressed = backQueued && !OfferBack();
         backQueued = false;
         PrimaryPressedThisFrame = false;
         if (queue.Count == 0) return;
@@ -83,6 +94,23 @@ public sealed class InputSystem
         {
             batch.Clear();
         }
+    }
+
+    private bool OfferBack()
+    {
+        foreach (var handler in backHandlers)
+        {
+            try
+            {
+                if (handler()) return true;
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"the back key's handler failed: {e.GetType().Name}: {e.Message}");
+                return true; // half done is still taken: the key must not also leave the scene
+            }
+        }
+        return false;
     }
 
     private void Route(PointerEvent e)

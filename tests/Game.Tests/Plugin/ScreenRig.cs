@@ -24,7 +24,7 @@ public sealed class ScreenRig : IDisposable
     public ScreenRig(string? assetRoot = null, string? dataDir = null)
     {
         Rig = new PluginRig(dataDir, plugin: false);
-        Resources = new Resources(World, assetRoot ?? Resources.LocateAssetRoot()!, new ComponentCatalog().Add(Core.GameComponents.All));
+        Resources = new Resources(World, assetRoot ?? Resources.LocateAssetRoot()!, new ComponentCatalog().Add(Game.GameComponents.All));
         World.SetService(Resources);
         Alerts = new WindowAlerts(World);
         WebView = new WindowWebView(World);

@@ -207,7 +207,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Back_at_home_asks_before_quitting_no_stays_a_press_while_asking_asks_nothing_more_and_yes_quits()
+    public void Back_at_home_asks_before_quitting_back_again_or_no_stays_and_yes_quits()
     {
         using var s = Started();
 
@@ -215,10 +215,16 @@ public sealed class GameManagerTests
         s.Step();
         Assert.Equal(1, s.Screens.Alerts.Open);
         Assert.Equal("Do you want to exit?", s.World.Find("Alert/Panel/Message")!.GetComponent<Platform.UI.Label>()!.text);
+        // The back key while it asks closes the question, as "No" does, and asks nothing more.
+        s.PressBack();
+        s.Step(2);
+        Assert.Equal(0, s.Screens.Alerts.Open);
+        Assert.Null(s.World.Find("Alert"));
+        Assert.False(s.Os.QuitRequested);
+
         s.PressBack();
         s.Step();
         Assert.Equal(1, s.Screens.Alerts.Open);
-
         s.Tap(s.World.Find("Alert/Panel/Buttons/Button 2")!); // No
         s.Step();
         Assert.Equal(0, s.Screens.Alerts.Open);
@@ -265,6 +271,7 @@ public sealed class GameManagerTests
         {
             int before = recorded.Shown.Count;
             s.Manager.RateUsCounter();
+            s.Step(2); // with no load to wait for, asked at once (the task's next two frames)
             if (recorded.Shown.Count > before) askedAt.Add(i);
             recorded.Open?.Finish(false);
             Assert.Equal(i, new PreferenceStore(file.FilePath, new Platform.Engine.Log { Print = false }).GetInt(GameManager.KEY_RATEUS_COUNT));

@@ -283,6 +283,12 @@ public sealed class ResourcesTests : IDisposable
 
         resources.AddLoader(path => new TextAsset(path));
         Assert.Equal("credits", resources.Load<TextAsset>("credits")!.Name);
+
+        // A loader that throws is one log line and null; a built-in kind keeps its own loader.
+        resources.AddLoader<TextAsset>(path => throw new InvalidDataException("bad " + path));
+        Assert.Null(resources.Load<TextAsset>("credits"));
+        Assert.Contains("bad credits", log[^1].Message);
+        Assert.Throws<ArgumentException>(() => resources.AddLoader<Platform.Render.Sprite>(_ => null));
     }
 
     private sealed record TextAsset(string Name) : IAsset;

@@ -202,10 +202,15 @@ public class IOScrollingObject : IObject
         var router = iSystem?.iInputSystem;
         var cam = iSystem?.Camera;
         if (router is null || cam is null) return;
+        // Only while the finger still carries something: an object that let go of it by itself (the handset
+        // gone home, taken too far) leaves a finger resting at the edge with nothing to scroll for.
         var listener = router.GetPointerEventListener(autoScrollPointerId);
-        if (listener is null) return;
         var e = router.GetPointerEventData(autoScrollPointerId);
-        if (e is null) return;
+        if (listener is null || listener.DraggingPointerId != autoScrollPointerId || e is null)
+        {
+            autoScrollPointerId = EMPTY;
+            return;
+        }
         var vp = cam.ScreenToViewport(new Vector3(e.position, 0));
         var v = new Vector2(vp.X - 0.5f, vp.Y - 0.5f);
         // The held object is carried by the view's move once the room has placed the camera

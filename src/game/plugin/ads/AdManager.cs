@@ -114,45 +114,47 @@ public class AdManager
     }
 
     /// <summary>Makes and loads a new rewarded ad, always child-directed with "npa" = "1".</summary>
-    public void RequestRewardAd()
-    {
-        if (rewardAdId is null)
+    public void RequestRewardAd() =>
+        Request(rewardAdId, "rewarded ad", rewardedAd, id => new RewardedAd(Sdk, id), ad =>
         {
-            World.Log.Debug("no rewarded ad is asked for before the ads are started");
-            return;
-        }
-        Retire(rewardedAd);
-        var ad = new RewardedAd(Sdk, rewardAdId.GetId());
-        rewardedAd = ad;
-        errorToLoad = false;
-        ad.OnAdLoaded += HandleRewardedAdLoaded;
-        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        ad.OnAdOpening += HandleRewardedAdOpening;
-        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        ad.OnUserEarnedReward += HandleUserEarnedReward;
-        ad.OnAdClosed += HandleRewardedAdClosed;
-        ad.LoadAd(new AdRequest.Builder().TagForChildDirectedTreatment(true).AddExtra("npa", "1").Build());
-    }
+            rewardedAd = ad;
+            errorToLoad = false;
+            ad.OnAdLoaded += HandleRewardedAdLoaded;
+            ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+            ad.OnAdOpening += HandleRewardedAdOpening;
+            ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+            ad.OnUserEarnedReward += HandleUserEarnedReward;
+            ad.OnAdClosed += HandleRewardedAdClosed;
+        }, nonPersonalised: true);
 
     /// <summary>Makes and loads a new interstitial, child-directed, with "npa" = "1" unless the store holds "AdPref".</summary>
-    public void RequestInterstitialAd()
-    {
-        if (interstitialAdId is null)
+    public void RequestInterstitialAd() =>
+        Request(interstitialAdId, "interstitial", interstitial, id => new InterstitialAd(Sdk, id), ad =>
         {
-            World.Log.Debug("no interstitial is asked for before the ads are started");
+            interstitial = ad;
+            ad.OnAdLoaded += HandleOnAdLoaded;
+            ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+            ad.OnAdOpening += HandleOnAdOpened;
+            ad.OnAdFailedToShow += HandleOnAdFailedToShow;
+            ad.OnAdClosed += HandleOnAdClosed;
+            ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        }, nonPersonalised: World.GetService<PreferenceStore>()?.HasKey(AD_PREF) != true);
+
+    // Both kinds are asked the same way: the ad before retired, the new one kept and wired before it loads
+    // (a load may answer at once), and the request child-directed.
+    private void Request<T>(AdID? id, string kind, T? before, Func<string, T> make, Action<T> keepAndWire, bool nonPersonalised)
+        where T : FullScreenAd
+    {
+        if (id is null)
+        {
+            World.Log.Debug($"no {kind} is asked for before the ads are started");
             return;
         }
-        Retire(interstitial);
-        var ad = new InterstitialAd(Sdk, interstitialAdId.GetId());
-        interstitial = ad;
-        ad.OnAdLoaded += HandleOnAdLoaded;
-        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        ad.OnAdOpening += HandleOnAdOpened;
-        ad.OnAdFailedToShow += HandleOnAdFailedToShow;
-        ad.OnAdClosed += HandleOnAdClosed;
-        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        Retire(before);
+        var ad = make(id.GetId());
+        keepAndWire(ad);
         var request = new AdRequest.Builder().TagForChildDirectedTreatment(true);
-        if (World.GetService<PreferenceStore>()?.HasKey(AD_PREF) != true) request.AddExtra("npa", "1");
+        if (nonPersonalised) request.AddExtra("npa", "1");
         ad.LoadAd(request.Build());
     }
 

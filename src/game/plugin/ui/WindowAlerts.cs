@@ -10,8 +10,9 @@ namespace VeskPlugin.UI;
 /// The desktop plugin's alerts as modal dialogs in the game window: the template <see cref="TEMPLATE"/> holds
 /// a panel with a "Title" and a "Message" label and one inactive "Button" (a button with a label) that is
 /// copied once for each of the alert's buttons, side by side along the "Buttons" row. Its full-window shade
-/// keeps every pointer from the game under it. A tap answers with the button's label and closes the alert;
-/// newer alerts stand over older ones.
+/// keeps every pointer from the game under it. A tap answers with the button's label and closes the alert. It
+/// is a <see cref="Dialog"/>: it stands over whatever shows, and the back key presses its last button (the one
+/// that changes nothing in every alert the game asks: "No", "Decline", "OK").
 /// </summary>
 public sealed class WindowAlerts(World world) : IAlertSurface
 {
@@ -20,8 +21,6 @@ public sealed class WindowAlerts(World world) : IAlertSurface
 
     /// <summary>Canvas units between the centres of two buttons.</summary>
     public const float BUTTON_SPACING = 230f;
-
-    private int shown;
 
     /// <summary>Alerts on screen now.</summary>
     public int Open { get; private set; }
@@ -47,12 +46,12 @@ public sealed class WindowAlerts(World world) : IAlertSurface
             if (root is not null) world.Destroy(root);
             return;
         }
-        if (root.GetComponent<Canvas>() is { } canvas) canvas.sortingOrder += ++shown;
         world.KeepAcrossLoads(root); // a native alert stays over whatever scene comes next
         SetText(root, "Panel/Title", title);
         SetText(root, "Panel/Message", message);
         Open++;
         bool done = false;
+        Button? last = null;
         for (int i = 0; i < buttons.Count; i++)
         {
             var label = buttons[i];
@@ -62,7 +61,8 @@ public sealed class WindowAlerts(World world) : IAlertSurface
                 rt.anchoredPosition = new Vector2((i - (buttons.Count - 1) / 2f) * BUTTON_SPACING, rt.anchoredPosition.Y);
             if (copy.GetComponentInChildren<Label>(includeInactive: true) is { } text) text.text = label;
             copy.SetActive(true);
-            copy.GetComponent<Button>()!.AddListener(() =>
+            last = copy.GetComponent<Button>()!;
+            last.AddListener(() =>
             {
                 if (done) return;
                 done = true;
@@ -71,6 +71,7 @@ public sealed class WindowAlerts(World world) : IAlertSurface
                 answered(label);
             });
         }
+        if (root.GetComponent<Dialog>() is { } dialog) dialog.backButton = last;
     }
 
     // What each kind of dialog shows and answers with.

@@ -10,7 +10,8 @@ namespace VeskPlugin.WebView;
 /// and a close button in the strip's top-left corner. It is built, hidden, when the component comes alive: in
 /// the canvas it is given, else the one on the node named "Canvas", else a canvas of its own under this node;
 /// the close button is always there, so an open panel always has a way out. A close takes effect at the next
-/// frame and is told once through <see cref="webViewClosed"/>, however often it was asked; the back key asks too.
+/// frame and is told once through <see cref="webViewClosed"/>, however often it was asked. The panel is a
+/// <see cref="Dialog"/>: it stands over whatever shows when it opens, and the back key presses its close button.
 /// </summary>
 public class WebViewUI : Component
 {
@@ -66,8 +67,6 @@ public class WebViewUI : Component
     /// <inheritdoc/>
     protected override void OnUpdate()
     {
-        // The back key closes an open panel, as it closes a web view on a phone.
-        if (IsOpen && World.Input.BackPressed) webViewClose = true;
         if (!webViewClose) return;
         webViewClose = false;
         webPanel?.SetActive(false);
@@ -88,6 +87,7 @@ public class WebViewUI : Component
         panel.offsetMin = Vector2.Zero;
         panel.offsetMax = Vector2.Zero;
         Picture(webPanel, "ui/web-panel", new Color(0, 1, 1, 1));
+        webPanel.AddComponent<Dialog>().canvas = canvas;
         CreateButtonStrip();
         CreateCloseButton();
         webPanel.SetActive(false);
@@ -121,7 +121,10 @@ public class WebViewUI : Component
         rt.pivot = new Vector2(0, 1);
         rt.sizeDelta = new Vector2(STRIP, STRIP);
         Picture(closeButton, "ui/close", Color.White);
-        closeButton.AddComponent<Button>().AddListener(CloseWebView);
+        var button = closeButton.AddComponent<Button>();
+        button.AddListener(CloseWebView);
+        // The back key closes the panel, as it closes a web view on a phone.
+        if (webPanel?.GetComponent<Dialog>() is { } dialog) dialog.backButton = button;
     }
 
     private Canvas OwnCanvas()

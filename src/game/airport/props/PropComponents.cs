@@ -1,0 +1,6 @@
+/// <summary>Plain props: the types scene files may name, gathered by the game's root.</summary>
+public static class PropComponents
+{
+    /// <summary>The list, in no particular order.</summary>
+    public static IReadOnlyList<Type> All { get; } = [typeof(IOSimple)];
+}
