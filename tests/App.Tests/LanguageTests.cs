@@ -178,7 +178,7 @@ public sealed class LanguageChoiceTests
         if (kept is not null) world.GetService<PreferenceStore>()!.SetString(LocalizationManager.PREF_LANGUAGE, kept);
         // The desktop's language as the launch read it.
         var os = Platform.Os.SystemServices.Of(world);
-        world.SetService(new Platform.Os.SystemServices(world, os.App, new Platform.Os.SystemSettings(), os.Device with { LanguageTag = desktop ?? "" }));
+        world.SetService(new Platform.Os.SystemServices(world, os.App, new Platform.Os.SystemSettings(), os.Device with { UserLanguageTag = desktop ?? "" }));
         lines.Clear();
         return (world, lines, data);
     }
@@ -251,6 +251,37 @@ public sealed class LanguageChoiceTests
 
         Assert.Equal(question, asked);
         Assert.Equal((a * b).ToString(System.Globalization.CultureInfo.InvariantCulture), answer);
+    }
+
+    [Theory]
+    [InlineData(null, null, "de_DE.UTF-8", "de-DE")]
+    [InlineData("fr_FR.UTF-8", "sv_SE", "de_DE", "fr-FR")]   // LC_ALL first
+    [InlineData(null, "sv_SE.UTF-8", "de_DE", "sv-SE")]      // then LC_MESSAGES
+    [InlineData("C", null, "de_DE", "")]                     // a C locale names no language, and decides
+    [InlineData(null, null, null, "")]
+    public void The_desktops_language_on_linux_is_lc_all_then_lc_messages_then_lang(string? all, string? messages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang, ["LANGUAGE"] = "en_US:en" };
+
+        Assert.Equal(expected, Platform.Os.UserLanguage.FromLocale(n => env.GetValueOrDefault(n)));
+    }
+
+    [Fact]
+    public void A_kept_choice_is_saved_and_spoken_by_the_next_start()
+    {
+        using var data = new TempFolder();
+        var world = new World();
+        world.Log.Print = false;
+        GameApp.AddGameServices(world, Resources.LocateAssetRoot()!, data.Path, desktopLanguage: true);
+        Assert.True(LocalizationManager.Of(world).KeepLanguage("nl"));
+        Assert.False(LocalizationManager.Of(world).KeepLanguage("xx"));
+
+        var next = new World();
+        next.Log.Print = false;
+        GameApp.AddGameServices(next, Resources.LocateAssetRoot()!, data.Path, desktopLanguage: true);
+
+        Assert.Equal("nl", LocalizationManager.Of(next).Language);
+        Assert.Equal("Wilt u het spel verlaten?", LocalizationManager.Of(next).Text("exit.message"));
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public partial class LocalizationManager
             if (Match(kept) is { } k) return k;
             world.Log.Warn($"the kept language \"{kept}\" is not one the game speaks; it is passed over");
         }
-        return Match(SystemServices.Of(world).Device.LanguageTag) ?? ENGLISH;
+        return Match(SystemServices.Of(world).Device.UserLanguageTag) ?? ENGLISH;
     }
 
     /// <summary>
@@ -88,6 +88,26 @@ public partial class LocalizationManager
         languageLoaded = true;
         LanguageChanged?.Invoke();
         return table is not null;
+    }
+
+    /// <summary>
+    /// A grown-up's choice of language: spoken at once and kept in the preferences (saved at once), so the next
+    /// start speaks it too. False, with nothing kept, for a code the game does not speak.
+    /// </summary>
+    public bool KeepLanguage(string code)
+    {
+        if (Match(code) is not { } language || !string.Equals(language, code, StringComparison.OrdinalIgnoreCase))
+        {
+            world.Log.Error($"\"{code}\" is not a language the game speaks ({string.Join(", ", Languages)})");
+            return false;
+        }
+        UseLanguage(language);
+        if (world.GetService<PreferenceStore>() is { } prefs)
+        {
+            prefs.SetString(PREF_LANGUAGE, language);
+            prefs.Save();
+        }
+        return true;
     }
 
     /// <summary>
