@@ -35,8 +35,6 @@ public class GameManager : Component
     /// </summary>
     public const string ZarraPromoReferrerID = "&referrer=utm_source%3DQuillmere%2520%26utm_campaign%3DGlobe";
 
-    /// <summary>The exit question's message.</summary>
-    public const string EXIT_MESSAGE = "Do you want to exit?";
 
     /// <summary>The consent screen's template.</summary>
     public const string CONSENT_TEMPLATE = "Consent PrivacyPolicy";

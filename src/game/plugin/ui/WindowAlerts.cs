@@ -74,7 +74,6 @@ public sealed class WindowAlerts(World world) : IAlertSurface
         if (root.GetComponent<Dialog>() is { } dialog) dialog.backButton = last;
     }
 
-    // What each kind of dialog shows and answers with.
     // What each kind of dialog shows and answers with, in the game's language (a caller's own words stay its own).
     private static (string Title, string Message, IReadOnlyList<string> Buttons) Texts(AlertRequest r, Localization.LocalizationManager t)
     {
