@@ -9,19 +9,16 @@ public sealed record AppOptions
     /// <summary>Frames a headless run steps when not told.</summary>
     public const int DefaultHeadlessFrames = 600;
 
-    /// <summary>Seconds a headless frame stands for when not told.</summary>
+    /// <summary>Seconds a step stands for when not told, in the window as headless.</summary>
     public const float DefaultHeadlessDt = 1f / 60f;
-
-    /// <summary>The longest real frame time a step is given, so a stall does not fling things about.</summary>
-    public const float MaxFrameTime = 0.1f;
 
     /// <summary>Run without a window (software drawing for screenshots, no sound).</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Stop after this many frames; null runs until the window closes (headless: 600).</summary>
+    /// <summary>Stop after this many steps; null runs until the window closes (headless: 600).</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Seconds each frame stands for; null is the real frame time (headless: 1/60).</summary>
+    /// <summary>Seconds each step stands for, one step a frame; null steps 1/60 s, in the window as many as real time owes.</summary>
     public float? FixedDt { get; init; }
 
     /// <summary>The random seed; null picks one (headless: 0, so runs repeat).</summary>
@@ -30,8 +27,14 @@ public sealed record AppOptions
     /// <summary>A scripted input file.</summary>
     public string? InputFile { get; init; }
 
+    /// <summary>The file the window's events are recorded to, as a scripted-input file.</summary>
+    public string? RecordFile { get; init; }
+
     /// <summary>Screenshots to take, in the order given.</summary>
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+
+    /// <summary>Dumps of the world as text to write, in the order given.</summary>
+    public IReadOnlyList<DumpRequest> Dumps { get; init; } = [];
 
     /// <summary>The data folder instead of the XDG one.</summary>
     public string? DataDir { get; init; }
@@ -57,6 +60,6 @@ public sealed record AppOptions
     /// <summary>Print the help and stop.</summary>
     public bool Help { get; init; }
 
-    /// <summary>The number of frames the run stops after, or null for "until the window closes".</summary>
+    /// <summary>The number of steps the run stops after, or null for "until the window closes".</summary>
     public int? FrameLimit => Frames ?? (Headless ? DefaultHeadlessFrames : null);
 }

@@ -27,7 +27,7 @@ public static class AppServices
     /// Registers the services on <paramref name="world"/> (after its preference store), points the promotion
     /// addresses at <paramref name="promoHost"/> when one is given, and starts the hub.
     /// </summary>
-    public static void Install(World world, bool headless, string dataDir, string assets, string? promoHost = null, string? cacheDir = null)
+    public static void Install(World world, bool headless, string dataDir, string assets, string? promoHost = null, bool? offline = null, string? cacheDir = null)
     {
         var app = new AppInfo(GameIdentity.ProductName, GameIdentity.Version, GameIdentity.Identifier)
         {
@@ -41,7 +41,7 @@ public static class AppServices
             if (VeskPluginConfig.UsePromoHost(world, promoHost, out var error)) promo = VeskPluginConfig.Addresses(world).Host;
             else world.Log.Error(error + "; the game plays without promotions");
         }
-        var os = new SystemServices(world, app, Settings(headless, Environment.GetEnvironmentVariable, world.Log, promo));
+        var os = new SystemServices(world, app, Settings(headless, Environment.GetEnvironmentVariable, world.Log, promo, offline));
         world.SetService(os);
         // Pictures and clips that arrive at run time are read by the desktop's codecs.
         world.SetService<IPictureDecoder>(new Desktop.Imaging.SkiaPictureDecoder());
@@ -63,12 +63,13 @@ public static class AppServices
     /// The OS settings from the environment. In a window, links open with the desktop's opener and the network is
     /// checked; a headless run opens none and counts as offline unless told, so tests, scripted runs and replays
     /// never start a browser and play the same on any machine. A promo host, asked for on purpose, is what the
-    /// network check then asks, headless too.
+    /// network check then asks, headless too. <paramref name="offline"/>, when given, says whether the network counts
+    /// as offline when no promo host is given (unless told: when headless).
     /// </summary>
-    public static SystemSettings Settings(bool headless, Func<string, string?> environment, Log log, Uri? promoHost = null)
+    public static SystemSettings Settings(bool headless, Func<string, string?> environment, Log log, Uri? promoHost = null, bool? offline = null)
     {
         var opener = environment(UrlOpenerVariable) ?? (headless ? null : SystemSettings.DesktopUrlOpener());
-        bool? forced = headless && promoHost is null ? false : null;
+        bool? forced = (offline ?? headless) && promoHost is null ? false : null;
         switch (environment(OnlineVariable)?.Trim().ToLowerInvariant())
         {
             case null or "": break;

@@ -54,7 +54,8 @@ public static class GameApp
 
     private static int Run(AppOptions options, TextWriter stderr, Action<World>? atEnd, IReadOnlyList<Type> extraComponents)
     {
-        var world = CreateWorld(options.Seed ?? (options.Headless ? 0 : Environment.TickCount), stderr);
+        int seed = options.Seed ?? (options.Headless ? 0 : Environment.TickCount);
+        var world = CreateWorld(seed, stderr);
         world.Screen.Resize(options.Width, options.Height);
 
         ScriptedInput? script = null;
@@ -87,6 +88,9 @@ public static class GameApp
             return BadCommandLine;
         }
 
+        // Fresh: nothing saved yet, as a replay's empty data folder has it.
+        bool dataFresh = !Directory.Exists(dataDir) || !Directory.EnumerateFileSystemEntries(dataDir).Any();
+
         var assets = Resources.LocateAssetRoot(GameIdentity.AssetsVariable);
         if (assets is null)
         {
@@ -97,6 +101,7 @@ public static class GameApp
         DesktopWindow? window = null;
         SkiaFrameRenderer? software = null;
         PreferenceStore? prefs = null;
+        Recording? recording = null;
         bool prefsSaved = true;
         int code;
         try
@@ -105,6 +110,7 @@ public static class GameApp
         }
         finally
         {
+            recording?.Dispose();
             if (prefs is not null) prefsSaved = prefs.Save(); // a failure is logged by the store
             software?.Dispose();
             window?.Dispose();
@@ -120,12 +126,15 @@ public static class GameApp
             {
                 // Opening the window takes about as long as the services and the first scene take to load:
                 // they load on a worker meanwhile, and the window joins the world once both are done.
-                world.LoadsWaitForWorkers = false; // a window draws on while the worker reads
+                // A window draws on while the worker reads; a recorded one waits for it, so that each scene loads
+                // in the same steps as in the headless replay.
+                bool recorded = options.RecordFile is not null;
+                world.LoadsWaitForWorkers = recorded;
                 window = DesktopWindow.Open(world, Title, options.Width, options.Height, painter => Task.Run(() =>
                 {
                     using var _ = world.Enter();
                     (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost,
-                        firstScene: options.Scene, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
+                        firstScene: options.Scene, replayable: recorded, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
                     painter.Textures.Track(resources);
@@ -136,8 +145,9 @@ public static class GameApp
                     painter.Prepare(world.Render.DrawList, world.Screen.Height);
                 }));
                 if (window is null) return Failed;
-                world.Input.AddSource(window.Mouse);
+                world.Input.AddSource(window.Input);
                 if (script is not null) world.Input.AddSource(script);
+                if (recorded && loaded) recording = Recording.Start(world, options, window.Input, seed, dataFresh);
             }
             else
             {
@@ -155,7 +165,7 @@ public static class GameApp
             }
 
             if (!loaded) return Failed; // the loader has said where and why
-            int result = Loop(world, options, window, software);
+            int result = Loop(world, options, window, software, recording);
             atEnd?.Invoke(world);
             return result;
         }
@@ -179,14 +189,15 @@ public static class GameApp
     /// the preference store and storage folder in <paramref name="dataDir"/>, and those that reach outside the
     /// game (<see cref="AppServices"/>; a world without a <paramref name="window"/> opens no links and counts as
     /// offline unless the environment says otherwise, or a <paramref name="promoHost"/> is given, which is then the
-    /// host the network check asks). The dev scenes' components join only when <paramref name="firstScene"/> is one of
-    /// them or not given. The texts are in <paramref name="language"/>; with <paramref name="desktopLanguage"/>, in
-    /// the grown-ups' kept choice or the desktop's when none is given; else English, so tests read the same anywhere.
-    /// The caller saves the store.
+    /// host the network check asks; a <paramref name="replayable"/> window, one being recorded, counts as offline as
+    /// its headless replay will). The dev scenes' components join only when <paramref name="firstScene"/> is one of
+    /// them or not given. The texts are in <paramref name="language"/>; with
+    /// <paramref name="desktopLanguage"/>, in the grown-ups' kept choice or the desktop's when none is given; else
+    /// English, so tests read the same anywhere. The caller saves the store.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
         IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? firstScene = null,
-        string? cacheDir = null, string? language = null, bool desktopLanguage = false)
+        bool replayable = false, string? cacheDir = null, string? language = null, bool desktopLanguage = false)
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components(firstScene).Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
@@ -199,51 +210,55 @@ public static class GameApp
         var settings = Shell.GameSettings.Load(resources);
         world.SetService(settings);
         // The command line's host wins over the settings file's; neither set, the game stays offline.
-        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost, cacheDir);
+        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost, offline: !window || replayable, cacheDir: cacheDir);
         // Before the first scene, whose first screen needs its words.
         var texts = VeskPlugin.Localization.LocalizationManager.Of(world);
         texts.UseLanguage(desktopLanguage ? texts.Choose(language) : language ?? VeskPlugin.Localization.LocalizationManager.ENGLISH);
         return (resources, prefs);
     }
 
-    // The window reports no time before its first frame is shown. A step of no time would start every
-    // motion of the room's first settling with a step of nothing, so those never arrive: a frame's worth.
-    private static float WindowFrameTime(float reported) =>
-        reported > 0f ? MathF.Min(reported, AppOptions.MaxFrameTime) : AppOptions.DefaultHeadlessDt;
-
-    private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software)
+    private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software, Recording? recording)
     {
-        int? limit = options.FrameLimit;
-        float headlessDt = options.FixedDt ?? AppOptions.DefaultHeadlessDt;
+        var loop = new StepLoop(world, options);
+        if (recording is not null) loop.Stepped += recording.Stepped;
         bool shotFailed = false;
-        var os = SystemServices.Of(world);
-        for (int frame = 1; (limit is null || frame <= limit) && !os.QuitRequested; frame++)
+        bool drawnOnce = false;
+        while (!loop.Finished)
         {
+            int ran;
             if (window is not null)
             {
                 if (window.ShouldClose) break;
                 window.BeginFrame();
-                world.Step(options.FixedDt ?? WindowFrameTime(window.FrameTime));
+                // The window reports no time before its first frame is shown: that frame owes one step.
+                ran = loop.RunFrame(drawnOnce ? window.FrameTime : loop.StepSeconds);
                 window.Draw();
-                foreach (var shot in options.Screenshots)
-                    if (shot.Frame == frame) shotFailed |= !Save(world, shot, () => window.SaveScreenshot(shot.Path));
+                if (ran > 0) shotFailed |= !TakeScreenshots(world, options, loop.Steps, path => window.SaveScreenshot(path));
                 window.Present();
             }
             else
             {
-                world.Step(headlessDt);
-                bool drawn = false;
-                foreach (var shot in options.Screenshots)
+                loop.Step();
+                ran = 1;
+                if (loop.ScreenshotDue)
                 {
-                    if (shot.Frame != frame) continue;
-                    if (!drawn) software!.Render(world);
-                    drawn = true;
-                    shotFailed |= !Save(world, shot, () => software!.SaveScreenshot(shot.Path));
+                    software!.Render(world);
+                    shotFailed |= !TakeScreenshots(world, options, loop.Steps, software.SaveScreenshot);
                 }
             }
-            if (frame == 1) world.Log.Info($"first frame after {StartupSeconds():0.00} s");
+            if (!drawnOnce && ran > 0) world.Log.Info($"first frame after {StartupSeconds():0.00} s");
+            drawnOnce |= ran > 0;
         }
-        return shotFailed ? Failed : Ok;
+        recording?.Finish(loop.Steps);
+        return shotFailed || loop.WriteFailed ? Failed : Ok;
+    }
+
+    private static bool TakeScreenshots(World world, AppOptions options, int step, Action<string> save)
+    {
+        bool ok = true;
+        foreach (var shot in options.Screenshots)
+            if (shot.Frame == step) ok &= Save(world, shot, () => save(shot.Path));
+        return ok;
     }
 
     private static bool Save(World world, ScreenshotRequest shot, Action save)
@@ -257,6 +272,22 @@ public static class GameApp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             world.Log.Error($"cannot save the screenshot of frame {shot.Frame} to {shot.Path}: {e.Message}");
+            return false;
+        }
+    }
+
+    // Written as saved files are (beside, then renamed over), and never over a link, a pipe, a device or a folder.
+    internal static bool WriteDump(World world, DumpRequest dump)
+    {
+        try
+        {
+            AtomicFile.Write(Path.GetFullPath(dump.Path), System.Text.Encoding.UTF8.GetBytes(Shell.WorldDump.Text(world)));
+            world.Log.Info($"the world at step {dump.Step} written to {dump.Path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Error($"cannot write the world at step {dump.Step} to {dump.Path}: {e.Message}");
             return false;
         }
     }

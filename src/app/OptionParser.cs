@@ -7,8 +7,8 @@ public static class OptionParser
 {
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
-        "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] " +
-        "[--screenshot FRAME:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--promo-host URL] [--lang CODE] [--help]";
+        "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] [--record FILE] " +
+        "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--promo-host URL] [--lang CODE] [--help]";
 
     /// <summary>The full help.</summary>
     public static readonly string Help = Usage + """
@@ -17,11 +17,14 @@ public static class OptionParser
         Opens the game in a 1280x720 window (F11: full screen, Escape: back).
 
           --headless              run without a window or sound
-          --frames N              stop after N frames (default: when the window closes; headless: 600)
-          --fixed-dt S            seconds per frame (default: the real frame time, at most 0.1; headless: 1/60)
+          --frames N              stop after N steps (default: when the window closes; headless: 600)
+          --fixed-dt S            one step of S seconds a frame (default: steps of 1/60 s, in the window as many
+                                  as real time owes, at most 4 a frame; headless one a frame)
           --seed N                random seed (default: from the clock; headless: 0)
           --input FILE            play pointer and key events from a script file
-          --screenshot FRAME:PATH save frame FRAME (from 1) as a PNG at PATH; may repeat
+          --record FILE           write the window's pointer, back-key and focus events to FILE as such a script
+          --screenshot FRAME:PATH save the frame of step FRAME (from 1) as a PNG at PATH; may repeat
+          --dump STEP:PATH        write the world as text after step STEP (from 1) to PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
           --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
           --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)
@@ -33,7 +36,7 @@ public static class OptionParser
         Exit codes: 0 done, 1 failed, 2 bad command line or input script, 3 preferences not saved.
         """;
 
-    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene", "--size", "--promo-host", "--lang"];
+    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--scene", "--size", "--promo-host", "--lang"];
 
     /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> on the first mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -42,6 +45,7 @@ public static class OptionParser
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var shots = new List<ScreenshotRequest>();
+        var dumps = new List<DumpRequest>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -61,7 +65,7 @@ public static class OptionParser
                 return Fail(out error, $"unknown option '{name}'");
             if (!takesValue && value is not null)
                 return Fail(out error, $"{name} takes no value");
-            if (name != "--screenshot" && !seen.Add(name))
+            if (name is not ("--screenshot" or "--dump") && !seen.Add(name))
                 return Fail(out error, $"{name} is given twice");
             if (takesValue && value is null)
             {
@@ -97,11 +101,21 @@ public static class OptionParser
                     if (value!.Length == 0) return Fail(out error, "--input needs a file name");
                     options = options with { InputFile = value };
                     break;
+                case "--record":
+                    if (value!.Length == 0) return Fail(out error, "--record needs a file name");
+                    options = options with { RecordFile = value };
+                    break;
                 case "--screenshot":
                     int colon = value!.IndexOf(':');
                     if (colon < 0 || !TryInt(value[..colon], out int frame) || frame < 1 || colon == value.Length - 1)
                         return Fail(out error, $"--screenshot wants FRAME:PATH with FRAME a whole number of at least 1, not '{value}'");
                     shots.Add(new ScreenshotRequest(frame, value[(colon + 1)..]));
+                    break;
+                case "--dump":
+                    int at = value!.IndexOf(':');
+                    if (at < 0 || !TryInt(value[..at], out int step) || step < 1 || at == value.Length - 1)
+                        return Fail(out error, $"--dump wants STEP:PATH with STEP a whole number of at least 1, not '{value}'");
+                    dumps.Add(new DumpRequest(step, value[(at + 1)..]));
                     break;
                 case "--data-dir":
                     if (value!.Length == 0) return Fail(out error, "--data-dir needs a folder");
@@ -131,11 +145,20 @@ public static class OptionParser
             }
         }
 
-        options = options with { Screenshots = shots };
+        options = options with { Screenshots = shots, Dumps = dumps };
+        if (options.RecordFile is not null && options.Headless)
+            return Fail(out error, "--record writes a window's events, and a --headless run has none");
+        if (options.RecordFile is not null && options.InputFile is not null)
+            return Fail(out error, "--record and --input do not go together: a recording holds only the window's own events");
         if (options.FrameLimit is int limit)
+        {
             foreach (var s in shots)
                 if (s.Frame > limit)
                     return Fail(out error, $"--screenshot frame {s.Frame} comes after the last frame ({limit})");
+            foreach (var d in dumps)
+                if (d.Step > limit)
+                    return Fail(out error, $"--dump step {d.Step} comes after the last step ({limit})");
+        }
         return true;
     }
 

@@ -23,6 +23,13 @@ public class OptionParserTests
         { ["--screenshot", "5:"], "--screenshot wants FRAME:PATH" },
         { ["--headless", "--frames", "10", "--screenshot", "11:a.png"], "--screenshot frame 11 comes after the last frame (10)" },
         { ["--headless", "--screenshot", "601:a.png"], "--screenshot frame 601 comes after the last frame (600)" },
+        { ["--dump", "world.txt"], "--dump wants STEP:PATH" },
+        { ["--dump", "0:world.txt"], "--dump wants STEP:PATH" },
+        { ["--dump", "5:"], "--dump wants STEP:PATH" },
+        { ["--headless", "--frames", "10", "--dump", "11:w.txt"], "--dump step 11 comes after the last step (10)" },
+        { ["--record="], "--record needs a file name" },
+        { ["--headless", "--record", "play.txt"], "--record writes a window's events, and a --headless run has none" },
+        { ["--record", "play.txt", "--input", "in.txt"], "--record and --input do not go together" },
         { ["--headless=yes"], "--headless takes no value" },
         { ["--scene", ""], "--scene wants a scene name" },
         { ["--data-dir="], "--data-dir needs a folder" },
@@ -69,7 +76,7 @@ public class OptionParserTests
         var stderr = new StringWriter();
         Assert.Equal(0, GameApp.Run(["--help"], stdout, stderr));
         Assert.StartsWith(OptionParser.Usage, stdout.ToString());
-        foreach (var option in new[] { "--headless", "--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--data-dir", "--scene" })
+        foreach (var option in new[] { "--headless", "--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--scene" })
             Assert.Contains("  " + option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }
@@ -93,7 +100,7 @@ public class OptionParserTests
         string[] args =
         [
             "--headless", "--frames=120", "--fixed-dt", "0.02", "--seed=-7", "--input", "in.txt",
-            "--screenshot", "10:a/b.png", "--screenshot=120:C:/odd:name.png", "--data-dir", "d", "--scene=home",
+            "--screenshot", "10:a/b.png", "--screenshot=120:C:/odd:name.png", "--dump", "5:w.txt", "--dump=120:x:y.txt", "--data-dir", "d", "--scene=home",
             "--promo-host", "http://127.0.0.1:8765",
         ];
         Assert.True(OptionParser.TryParse(args, out var o, out var error), error);
@@ -103,6 +110,7 @@ public class OptionParserTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal("in.txt", o.InputFile);
         Assert.Equal([new ScreenshotRequest(10, "a/b.png"), new ScreenshotRequest(120, "C:/odd:name.png")], o.Screenshots);
+        Assert.Equal([new DumpRequest(5, "w.txt"), new DumpRequest(120, "x:y.txt")], o.Dumps);
         Assert.Equal("d", o.DataDir);
         Assert.Equal("home", o.Scene);
         Assert.Equal("http://127.0.0.1:8765", o.PromoHost);

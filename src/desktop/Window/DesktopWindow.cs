@@ -9,8 +9,8 @@ namespace Desktop.Window;
 /// The game's window: a resizable Raylib window that keeps the world's screen size current, turns the
 /// mouse into pointer 0, Escape into the back key and F11 into full screen, pauses the world while it is
 /// minimised or has lost focus, draws the world's draw list and plays its sound.
-/// A frame is <see cref="BeginFrame"/>, the world's step, <see cref="Draw"/>, optional screenshots, then
-/// <see cref="Present"/>.
+/// A frame is <see cref="BeginFrame"/>, the steps the world owes (none, one or a few), <see cref="Draw"/>,
+/// optional screenshots, then <see cref="Present"/>.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -28,7 +28,7 @@ public sealed class DesktopWindow : IDisposable
         this.world = world;
         Painter = painter;
         Audio = audio;
-        Mouse = new MouseInput();
+        Input = new WindowInput();
     }
 
     /// <summary>Draws the world.</summary>
@@ -37,8 +37,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The sound output, or null when there is no audio device.</summary>
     public RaylibAudioOutput? Audio { get; }
 
-    /// <summary>The mouse as a pointer source (the caller adds it to the world's input).</summary>
-    public MouseInput Mouse { get; }
+    /// <summary>The mouse, the back key and the focus as an input source (the caller adds it to the world's input).</summary>
+    public WindowInput Input { get; }
 
     /// <summary>True once the user asked to close the window.</summary>
     public bool ShouldClose
@@ -132,16 +132,17 @@ public sealed class DesktopWindow : IDisposable
         audio?.Dispose();
     }
 
-    /// <summary>Reads the window's state before a step: keys, size, pause.</summary>
+    /// <summary>Reads the window's state before the frame's steps: keys, size, mouse, pause.</summary>
     public void BeginFrame()
     {
         // Raylib's press queue, not its key states: a tap shorter than a frame still counts.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-            else if (key == (int)KeyboardKey.Escape) world.Input.PressBack();
+            else if (key == (int)KeyboardKey.Escape) Input.Back();
         }
         world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Input.Read(world.Screen);
         if (world.TargetFrameRate != targetFrameRate)
         {
             targetFrameRate = world.TargetFrameRate;
@@ -153,7 +154,7 @@ public sealed class DesktopWindow : IDisposable
         // Some desktops (and a bare X server) never give a new window focus: only a loss counts.
         bool paused = Raylib.IsWindowMinimized() || (hadFocus && !focused);
         // Only a change of the window's own state counts, so a scripted pause is not undone at once.
-        if (paused != windowPaused) world.SetPaused(paused);
+        if (paused != windowPaused) Input.Focus(lost: paused);
         windowPaused = paused;
     }
 

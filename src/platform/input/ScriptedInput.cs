@@ -77,9 +77,7 @@ public sealed class ScriptedInput : IInputSource
     /// <inheritdoc/>
     public void Poll(InputSystem input)
     {
-        var world = input.World;
-        int frame = world.Time.FrameCount;
-        float width = world.Screen.Width, height = world.Screen.Height;
+        int frame = input.World.Time.FrameCount;
         // Events of frames already gone (a source added late) come at once rather than never; events of
         // one frame come in the order of their lines.
         while (due.TryPeek(out int index, out var at) && at.Frame <= frame)
@@ -88,24 +86,7 @@ public sealed class ScriptedInput : IInputSource
             ref readonly var line = ref lines[index];
             int k = sent[index]++;
             if (k + 1 < line.EventCount) due.Enqueue(index, (line.Frame + k + 1, index));
-            switch (line.Kind)
-            {
-                case Kind.Pointer:
-                    var (position, phase) = line.PointerEvent(k);
-                    // A finger cannot leave the screen: keep a point off the window on its edge, as the mouse is.
-                    var p = new Vector2(Math.Clamp(position.X, 0f, width), Math.Clamp(position.Y, 0f, height));
-                    input.Enqueue(new PointerEvent(line.Pointer, new Vector2(p.X, height - p.Y), phase));
-                    break;
-                case Kind.Back:
-                    input.PressBack();
-                    break;
-                case Kind.Pause:
-                    world.SetPaused(true);
-                    break;
-                case Kind.Resume:
-                    world.SetPaused(false);
-                    break;
-            }
+            line.Event(k).HandTo(input);
         }
     }
 
@@ -126,14 +107,14 @@ public sealed class ScriptedInput : IInputSource
                 Expect(t, at, "<pointer> <x> <y>", 3);
                 var phase = action == "down" ? PointerPhase.Down : action == "move" ? PointerPhase.Move : PointerPhase.Up;
                 var p = Point(t, 3, at);
-                return new Line(frame, Kind.Pointer, Shape.Single, Id(t, 2, at), p, p, 0, phase);
+                return new Line(frame, ScriptEventKind.PointerAction, Shape.Single, Id(t, 2, at), p, p, 0, phase);
             }
             case "tap":
             {
                 Expect(t, at, "<pointer> <x> <y>", 3);
                 int id = Id(t, 2, at);
                 var p = Point(t, 3, at);
-                return new Line(frame, Kind.Pointer, Shape.Tap, id, p, p, 0, PointerPhase.Down);
+                return new Line(frame, ScriptEventKind.PointerAction, Shape.Tap, id, p, p, 0, PointerPhase.Down);
             }
             case "drag":
             {
@@ -144,15 +125,15 @@ public sealed class ScriptedInput : IInputSource
                 int frames = Int(t, 7, at, "frame count");
                 if (frames < 1) throw at.Error($"a drag needs at least 1 frame of moves, not {frames}");
                 if (frames > MaxDragFrames) throw at.Error($"a drag of {frames} frames is too long (at most {MaxDragFrames})");
-                return new Line(frame, Kind.Pointer, Shape.Drag, id, from, to, frames, PointerPhase.Down);
+                return new Line(frame, ScriptEventKind.PointerAction, Shape.Drag, id, from, to, frames, PointerPhase.Down);
             }
             case "back":
                 Expect(t, at, "", 0);
-                return new Line(frame, Kind.Back, Shape.Single, 0, default, default, 0, default);
+                return new Line(frame, ScriptEventKind.Back, Shape.Single, 0, default, default, 0, default);
             case "pause":
             case "resume":
                 Expect(t, at, "", 0);
-                return new Line(frame, action == "pause" ? Kind.Pause : Kind.Resume, Shape.Single, 0, default, default, 0, default);
+                return new Line(frame, action == "pause" ? ScriptEventKind.Pause : ScriptEventKind.Resume, Shape.Single, 0, default, default, 0, default);
             default:
                 throw at.Error($"unknown action \"{Shorten(action)}\" (expected {Actions})");
         }
@@ -194,25 +175,23 @@ public sealed class ScriptedInput : IInputSource
             s.Any(char.IsControl) ? string.Concat(s.Select(c => char.IsControl(c) ? $"\\x{(int)c:x2}" : c.ToString())) : s;
     }
 
-    private enum Kind : byte { Pointer, Back, Pause, Resume }
-
     private enum Shape : byte { Single, Tap, Drag }
 
     /// <summary>
     /// One line of the script. Its k-th event comes at <c>Frame + k</c>: a tap is down then up; a drag is
     /// down, <c>Moves</c> evenly spaced moves, then up one frame after the last move.
     /// </summary>
-    private readonly record struct Line(int Frame, Kind Kind, Shape Shape, int Pointer, Vector2 From, Vector2 To, int Moves, PointerPhase Phase)
+    private readonly record struct Line(int Frame, ScriptEventKind Kind, Shape Shape, int Pointer, Vector2 From, Vector2 To, int Moves, PointerPhase Phase)
     {
         public int EventCount => Shape switch { Shape.Tap => 2, Shape.Drag => Moves + 2, _ => 1 };
 
-        public (Vector2 Position, PointerPhase Phase) PointerEvent(int k) => Shape switch
+        public ScriptEvent Event(int k) => Shape switch
         {
-            Shape.Single => (From, Phase),
-            Shape.Tap => (From, k == 0 ? PointerPhase.Down : PointerPhase.Up),
-            _ when k == 0 => (From, PointerPhase.Down),
-            _ when k <= Moves => (Vector2.Lerp(From, To, (float)k / Moves), PointerPhase.Move),
-            _ => (To, PointerPhase.Up),
+            Shape.Single => new ScriptEvent(Kind, Pointer, Phase, From),
+            Shape.Tap => new ScriptEvent(Kind, Pointer, k == 0 ? PointerPhase.Down : PointerPhase.Up, From),
+            _ when k == 0 => new ScriptEvent(Kind, Pointer, PointerPhase.Down, From),
+            _ when k <= Moves => new ScriptEvent(Kind, Pointer, PointerPhase.Move, Vector2.Lerp(From, To, (float)k / Moves)),
+            _ => new ScriptEvent(Kind, Pointer, PointerPhase.Up, To),
         };
     }
 }
