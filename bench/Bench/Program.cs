@@ -15,6 +15,7 @@ using Bench;
     ("ui", UiBench.Run),
     ("chars", CharacterBench.Run),
     ("airport", AirportBench.Run),
+    ("kept", KeptAirportBench.Run),
     ("scene", SceneLoad.Run),
     ("promo", PromoBench.Run),
     ("startup", Startup.Run),

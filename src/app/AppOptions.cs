@@ -57,6 +57,9 @@ public sealed record AppOptions
     /// <summary>The language asked for on the command line (one the game speaks), or null.</summary>
     public string? Lang { get; init; }
 
+    /// <summary>Start from the airport as shipped; the kept one is replaced at the first save.</summary>
+    public bool Tidy { get; init; }
+
     /// <summary>Print the help and stop.</summary>
     public bool Help { get; init; }
 

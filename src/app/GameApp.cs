@@ -111,6 +111,7 @@ public static class GameApp
         finally
         {
             recording?.Dispose();
+            KeepAirport(world);
             if (prefs is not null) prefsSaved = prefs.Save(); // a failure is logged by the store
             software?.Dispose();
             window?.Dispose();
@@ -134,7 +135,7 @@ public static class GameApp
                 {
                     using var _ = world.Enter();
                     (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost,
-                        firstScene: options.Scene, replayable: recorded, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
+                        firstScene: options.Scene, replayable: recorded, tidy: options.Tidy, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
                     painter.Textures.Track(resources);
@@ -152,7 +153,7 @@ public static class GameApp
             else
             {
                 (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost,
-                    firstScene: options.Scene, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
+                    firstScene: options.Scene, tidy: options.Tidy, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                 if (script is not null) world.Input.AddSource(script);
                 // Headless runs draw only the frames they photograph, and only then need rasters at all.
                 if (options.Screenshots.Count > 0)
@@ -191,13 +192,14 @@ public static class GameApp
     /// offline unless the environment says otherwise, or a <paramref name="promoHost"/> is given, which is then the
     /// host the network check asks; a <paramref name="replayable"/> window, one being recorded, counts as offline as
     /// its headless replay will). The dev scenes' components join only when <paramref name="firstScene"/> is one of
-    /// them or not given. The texts are in <paramref name="language"/>; with
+    /// them or not given. The airport is kept in <paramref name="dataDir"/> too (<paramref name="tidy"/>: started
+    /// as shipped). The texts are in <paramref name="language"/>; with
     /// <paramref name="desktopLanguage"/>, in the grown-ups' kept choice or the desktop's when none is given; else
-    /// English, so tests read the same anywhere. The caller saves the store.
+    /// English, so tests read the same anywhere. The caller saves the store and, with <see cref="KeepAirport"/>, the airport.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
         IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? firstScene = null,
-        bool replayable = false, string? cacheDir = null, string? language = null, bool desktopLanguage = false)
+        bool replayable = false, bool tidy = false, string? cacheDir = null, string? language = null, bool desktopLanguage = false)
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components(firstScene).Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
@@ -207,6 +209,8 @@ public static class GameApp
         world.SetService<ISceneSource>(scenes);
         world.SetService(prefs);
         world.SetService(new StorageFolder(dataDir));
+        world.SetService(new Core.PlaySnapshotFile(dataDir, tidy));
+        Shell.SoundSwitches.Apply(world);
         var settings = Shell.GameSettings.Load(resources);
         world.SetService(settings);
         // The command line's host wins over the settings file's; neither set, the game stays offline.
@@ -215,6 +219,24 @@ public static class GameApp
         var texts = VeskPlugin.Localization.LocalizationManager.Of(world);
         texts.UseLanguage(desktopLanguage ? texts.Choose(language) : language ?? VeskPlugin.Localization.LocalizationManager.ENGLISH);
         return (resources, prefs);
+    }
+
+    /// <summary>At exit: the airport as it stands is kept, and the worker has written it before this returns.</summary>
+    public static void KeepAirport(World world)
+    {
+        if (world.GetService<Core.PlaySnapshotFile>() is not { } file) return;
+        using var _ = world.Enter();
+        try
+        {
+            Core.PlayKeeper.Of(world)?.SaveNow();
+        }
+        catch (Exception e)
+        {
+            // A fault of one thing must not cost the preferences their save.
+            world.Log.Error($"could not take the airport as it stands at exit: {e.Message}");
+        }
+        file.Flush();
+        file.ReportTo(world.Log);
     }
 
     private static int Loop(World world, AppOptions options, DesktopWindow? window, SkiaFrameRenderer? software, Recording? recording)

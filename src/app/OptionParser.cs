@@ -8,7 +8,7 @@ public static class OptionParser
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
         "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] [--record FILE] " +
-        "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--scene NAME] [--size WxH] [--promo-host URL] [--lang CODE] [--help]";
+        "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--tidy] [--scene NAME] [--size WxH] [--promo-host URL] [--lang CODE] [--help]";
 
     /// <summary>The full help.</summary>
     public static readonly string Help = Usage + """
@@ -26,6 +26,7 @@ public static class OptionParser
           --screenshot FRAME:PATH save the frame of step FRAME (from 1) as a PNG at PATH; may repeat
           --dump STEP:PATH        write the world as text after step STEP (from 1) to PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
+          --tidy                  start from the airport as shipped (the kept one is replaced at the first save)
           --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
           --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)
           --promo-host URL        fetch the promotions from URL, e.g. tools/PromoHost (default: none, nothing asked)
@@ -61,7 +62,7 @@ public static class OptionParser
             if (!arg.StartsWith("--", StringComparison.Ordinal))
                 return Fail(out error, $"unexpected argument '{arg}'");
             bool takesValue = Array.IndexOf(WithValue, name) >= 0;
-            if (!takesValue && name is not ("--headless" or "--help"))
+            if (!takesValue && name is not ("--headless" or "--help" or "--tidy"))
                 return Fail(out error, $"unknown option '{name}'");
             if (!takesValue && value is not null)
                 return Fail(out error, $"{name} takes no value");
@@ -81,6 +82,9 @@ public static class OptionParser
                     break;
                 case "--help":
                     options = options with { Help = true };
+                    break;
+                case "--tidy":
+                    options = options with { Tidy = true };
                     break;
                 case "--frames":
                     if (!TryInt(value!, out int frames) || frames < 1)

@@ -14,7 +14,7 @@ public static class CoreComponents
         typeof(IEntity), typeof(IObject), typeof(IOFruit),
         typeof(IOCharacter), typeof(IOCharacterState), typeof(IEHand),
         typeof(IEGroundSurface), typeof(IEGround), typeof(IEWall),
-        typeof(SceneManager), typeof(IOSceneSwitch), typeof(RoomFade), typeof(InteractiveSystem), typeof(IOScrollingObject),
+        typeof(SceneManager), typeof(IOSceneSwitch), typeof(RoomFade), typeof(PlayKeeper), typeof(IKeepsPlay), typeof(InteractiveSystem), typeof(IOScrollingObject),
         typeof(IEPalette), typeof(DrawerHandle),
         typeof(IState), typeof(StateManager), typeof(StateManagerDelegate),
     ];

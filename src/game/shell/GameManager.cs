@@ -274,6 +274,7 @@ public class GameManager : Component
         if (backButtonSound is not null) backButtonSound.Play();
         if (BuildIndex() != 0)
         {
+            Core.PlayKeeper.Of(World)?.SaveNow();
             leaving = true;
             StartTask(GoHome());
             return;
@@ -422,6 +423,17 @@ public class GameManager : Component
         PluginManager.Of(World).ui.showParentalDialog(World.Random.Range(3, 8), World.Random.Range(3, 8), passed =>
         {
             if (passed) Open(url);
+        });
+    }
+
+    /// <summary>The grown-ups' corner, past the parental gate.</summary>
+    public void OpenGrownUpsCorner()
+    {
+        PluginManager.Of(World).ui.showParentalDialog(World.Random.Range(3, 8), World.Random.Range(3, 8), passed =>
+        {
+            if (!passed) return;
+            if (World.GetService<Resources>()?.Instantiate(Shell.GrownUpsCorner.TEMPLATE) is null)
+                World.Log.Error($"the grown-ups' corner ({Shell.GrownUpsCorner.TEMPLATE}) did not load", Node);
         });
     }
 

@@ -4,5 +4,5 @@ namespace Shell;
 public static class ShellComponents
 {
     /// <summary>The list, in no particular order.</summary>
-    public static IReadOnlyList<Type> All { get; } = [typeof(Core.GameManager), typeof(Credits), typeof(Fablewick.UI.CreditsScroller)];
+    public static IReadOnlyList<Type> All { get; } = [typeof(Core.GameManager), typeof(Credits), typeof(Fablewick.UI.CreditsScroller), typeof(GrownUpsCorner)];
 }

@@ -23,6 +23,9 @@ public sealed class AudioSource : Component
     /// <summary>Starts the clip when the component is enabled.</summary>
     public bool playOnAwake;
 
+    /// <summary>Music, which the music switch silences; anything else is an effect.</summary>
+    public bool music;
+
     private int voice;
     private double startedAt = double.NegativeInfinity;
     private bool playing;
@@ -42,14 +45,14 @@ public sealed class AudioSource : Component
         playing = true;
         playingClip = clip;
         startedAt = World.Audio.Now;
-        World.Audio.OnPlay(voice, clip, mute ? 0 : volume, loop, Node);
+        World.Audio.OnPlay(voice, clip, mute ? 0 : volume, loop, Node, music);
     }
 
     /// <summary>Plays a clip once over whatever plays; it does not change <see cref="IsPlaying"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null) return;
-        World.Audio.OnPlay(World.Audio.NewVoice(), oneShot, mute ? 0 : volume * volumeScale, false, Node);
+        World.Audio.OnPlay(World.Audio.NewVoice(), oneShot, mute ? 0 : volume * volumeScale, false, Node, music);
     }
 
     /// <summary>Stops the clip.</summary>
@@ -63,7 +66,7 @@ public sealed class AudioSource : Component
     /// <summary>Applies a changed volume or mute to the playing voice.</summary>
     public void ApplyVolume()
     {
-        if (playing) World.Audio.OnVolume(voice, mute ? 0 : volume);
+        if (playing) World.Audio.OnVolume(voice, mute ? 0 : volume, music);
     }
 
     /// <inheritdoc/>

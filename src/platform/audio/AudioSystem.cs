@@ -21,16 +21,52 @@ public sealed class AudioSystem
 
     internal int NewVoice() => nextVoice++;
 
-    internal void OnPlay(int voice, AudioClip clip, float volume, bool loop, Node node)
+    // Looping voices as asked for, so that a switch turned now reaches what already plays (music loops; an
+    // effect is over in a moment).
+    private readonly Dictionary<int, (float Volume, bool Music)> loops = [];
+    private bool musicMuted, effectsMuted;
+
+    /// <summary>Music (sources marked as music) plays silently while true; it still runs, so it goes on where it is.</summary>
+    public bool MusicMuted
+    {
+        get => musicMuted;
+        set { musicMuted = value; Reapply(); }
+    }
+
+    /// <summary>Every other sound plays silently while true.</summary>
+    public bool EffectsMuted
+    {
+        get => effectsMuted;
+        set { effectsMuted = value; Reapply(); }
+    }
+
+    private float Heard(float volume, bool music) => (music ? musicMuted : effectsMuted) ? 0f : volume;
+
+    private void Reapply()
+    {
+        foreach (var (voice, (volume, music)) in loops) Output?.SetVolume(voice, Heard(volume, music));
+    }
+
+    internal void OnPlay(int voice, AudioClip clip, float volume, bool loop, Node node, bool music = false)
     {
         if (History.Count < 10_000) History.Add(clip.Name);
         Started?.Invoke(clip, node);
-        Output?.Play(voice, clip, volume, loop);
+        if (loop) loops[voice] = (volume, music);
+        else loops.Remove(voice);
+        Output?.Play(voice, clip, Heard(volume, music), loop);
     }
 
-    internal void OnStop(int voice) => Output?.Stop(voice);
+    internal void OnStop(int voice)
+    {
+        loops.Remove(voice);
+        Output?.Stop(voice);
+    }
 
-    internal void OnVolume(int voice, float volume) => Output?.SetVolume(voice, volume);
+    internal void OnVolume(int voice, float volume, bool music = false)
+    {
+        if (loops.ContainsKey(voice)) loops[voice] = (volume, music);
+        Output?.SetVolume(voice, Heard(volume, music));
+    }
 
     internal double Now => world.Time.Now;
 }

@@ -80,8 +80,7 @@ public sealed class PreferenceStore
     /// <summary>The most a preferences file may hold; a bigger one is not read (it is set aside).</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    private string TempPathOf(int processId) =>
-        Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{processId}.tmp");
+    private string TempPathOf(int processId) => SavedFile.TempPathOf(FilePath, processId);
 
     /// <summary>
     /// Writes the store to its file: a temporary file in the same folder, flushed to disk, renamed over the
@@ -96,49 +95,17 @@ public sealed class PreferenceStore
 
     private bool SaveLocked()
     {
-        string? temp = null;
-        string folder = Path.GetDirectoryName(FilePath)!;
+        string? warning;
         try
         {
-            Directory.CreateDirectory(folder);
-            SafeFile.CheckReplaceable(FilePath);
-            byte[] bytes = Serialize();
-            temp = TempPath;
-            // Whatever a crash left there goes first; CreateNew then never writes through a link planted in its place.
-            if (SafeFile.KindOf(temp, followLinks: false) is FileKind.Regular or FileKind.SymbolicLink) File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
+            warning = SavedFile.Replace(FilePath, Serialize());
         }
         catch (Exception e)
         {
             log.Error($"could not save preferences to {FilePath}: {e.Message} (the previous file is kept)");
             return false;
         }
-        finally
-        {
-            if (temp is not null)
-            {
-                try
-                {
-                    if (SafeFile.KindOf(temp, followLinks: false) == FileKind.Regular) File.Delete(temp);
-                }
-                catch (Exception) { } // already reported: the save failed
-            }
-        }
-        try
-        {
-            SafeFile.SyncFolder(folder);
-        }
-        catch (IOException e)
-        {
-            // The new file is in place; only its surviving a power cut is in doubt.
-            log.Warn($"saved preferences to {FilePath}, but {e.Message}");
-        }
+        if (warning is not null) log.Warn($"saved preferences to {FilePath}, but {warning}");
         return true;
     }
 
@@ -180,41 +147,9 @@ public sealed class PreferenceStore
     // longer running, are removed.
     private void RemoveLeftTemporaries()
     {
-        string folder = Path.GetDirectoryName(FilePath)!;
-        string prefix = $".{Path.GetFileName(FilePath)}.";
-        int removed = 0;
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            foreach (var path in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
-            {
-                var middle = Path.GetFileName(path)[prefix.Length..^".tmp".Length];
-                if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
-                    || path != TempPathOf(pid) || pid == Environment.ProcessId || IsRunning(pid))
-                    continue;
-                if (SafeFile.KindOf(path, followLinks: false) is not (FileKind.Regular or FileKind.SymbolicLink)) continue;
-                File.Delete(path);
-                removed++;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"could not remove a temporary file left beside {FilePath}: {e.Message}");
-        }
+        int removed = SavedFile.RemoveLeftTemporaries(FilePath, out var error);
+        if (error is not null) log.Warn($"could not remove a temporary file left beside {FilePath}: {error}");
         if (removed > 0) log.Info($"removed {removed} temporary file(s) left beside {FilePath} by a run that stopped while saving");
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var process = System.Diagnostics.Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 
     private void Read(byte[] bytes)
@@ -313,12 +248,9 @@ public sealed class PreferenceStore
 
     private void SetAside(string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{FilePath}.bad-{stamp}";
-        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{FilePath}.bad-{stamp}-{i}";
         try
         {
-            File.Move(FilePath, aside);
+            string aside = SavedFile.SetAside(FilePath);
             log.Warn($"preferences file {FilePath} could not be read ({reason}); moved it to {aside} and started from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

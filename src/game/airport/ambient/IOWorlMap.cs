@@ -5,7 +5,7 @@ using Platform.Render;
 namespace Airport;
 
 /// <summary>A world map on the wall: every tap shows the next of its maps, with a "whoop". It is never carried.</summary>
-public class IOWorlMap : IOSimple
+public class IOWorlMap : IOSimple, Core.IKeepsPlay
 {
     /// <summary>The maps, shown in turn; the first shows at Init.</summary>
     public Sprite[] world = [];
@@ -45,6 +45,20 @@ public class IOWorlMap : IOSimple
         changeSprite();
         PlaySound(tapSound, force: true);
         return true;
+    }
+
+    /// <summary>The map shown.</summary>
+    public void KeepPlay(Core.KeptState state)
+    {
+        if (current != 0) state.Set("map", current);
+    }
+
+    /// <summary>Shows the kept map; one this version no longer has leaves the first.</summary>
+    public void RestorePlay(Core.KeptState state)
+    {
+        if (!state.TryGet("map", out int map) || world.Length == 0) return;
+        current = map >= 0 && map < world.Length ? map : 0;
+        if (spriteRenderer is not null) spriteRenderer.sprite = world[current];
     }
 
     /// <summary>Shows the next map (after the last, the first again).</summary>

@@ -7,7 +7,7 @@ namespace Airport;
 /// The scanner's switch, on a child node of the belt: a tap starts or stops the belt, and its light shows
 /// green while the belt runs and red while it stands. It starts as the belt starts.
 /// </summary>
-public class IOScannerController : Core.Enitites.IObject
+public class IOScannerController : Core.Enitites.IObject, Core.IKeepsPlay
 {
     /// <summary>The switch's look while the belt stands.</summary>
     public Sprite? redLED;
@@ -45,6 +45,18 @@ public class IOScannerController : Core.Enitites.IObject
         PlaySound(tapSound, force: true);
         Life.Poke(this, Life.TAPPED);
         return true;
+    }
+
+    /// <summary>The belt running or stopped.</summary>
+    public void KeepPlay(Core.KeptState state) => state.Set("running", isOn);
+
+    /// <summary>Runs or stops the belt as kept, its light with it.</summary>
+    public void RestorePlay(Core.KeptState state)
+    {
+        if (!state.TryGet("running", out bool on)) return;
+        isOn = on;
+        ShowLight();
+        if (conveyorBelt is not null) conveyorBelt.isOn = on;
     }
 
     private void ShowLight()

@@ -11,7 +11,7 @@ namespace Airport;
 /// A cup with three looks, "Default" (empty), "Hangign" (on the rail) and "Filled": it hangs on the cup rail,
 /// fills at the juice machine, and held at a character's head for a second the character drinks it.
 /// </summary>
-public class IOCup : IOSimple, StateManagerDelegate
+public class IOCup : IOSimple, StateManagerDelegate, Core.IKeepsPlay
 {
     /// <summary>The empty look.</summary>
     public const int STATE_DEFAULT = 0;
@@ -73,7 +73,23 @@ public class IOCup : IOSimple, StateManagerDelegate
     }
 
     /// <summary>Starts the filling on the cup itself.</summary>
-    public void filledCup() => StartTask(waitTillFilled());
+    public void filledCup() => filling = StartTask(waitTillFilled());
+
+    private TaskHandle? filling;
+
+    /// <summary>Full, or being filled under the spout (kept as it will end: full).</summary>
+    public void KeepPlay(Core.KeptState state)
+    {
+        if (coffeeFilled || filling is { IsRunning: true } && Parent is IOJuiceMachine) state.Set("filled", true);
+    }
+
+    /// <summary>Filled as kept; a cup hanging on the rail is always empty.</summary>
+    public void RestorePlay(Core.KeptState state)
+    {
+        if (!state.TryGet("filled", out bool full) || StateIndex == STATE_HANGING) return;
+        coffeeFilled = full;
+        stateManager?.SetState(full ? STATE_FILLED : STATE_DEFAULT);
+    }
 
     /// <summary>
     /// The drink comes in a second later, if the cup is still under the spout then: one taken out while it

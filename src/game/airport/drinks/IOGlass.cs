@@ -9,7 +9,7 @@ namespace Airport;
 /// A glass, empty or filled: it fills at the juice machine and held at a character's head for a second the
 /// character drinks it. Glasses do not hang on the cup rail.
 /// </summary>
-public class IOGlass : IOSimple
+public class IOGlass : IOSimple, Core.IKeepsPlay
 {
     /// <summary>The empty look.</summary>
     public Sprite? empty;
@@ -42,7 +42,23 @@ public class IOGlass : IOSimple
     }
 
     /// <summary>Starts the filling on the glass itself.</summary>
-    public void filledCup() => StartTask(waitTillFilled());
+    public void filledCup() => filling = StartTask(waitTillFilled());
+
+    private TaskHandle? filling;
+
+    /// <summary>Full, or being filled under the spout (kept as it will end: full).</summary>
+    public void KeepPlay(Core.KeptState state)
+    {
+        if (glassFilled || filling is { IsRunning: true } && Parent is IOJuiceMachine) state.Set("filled", true);
+    }
+
+    /// <summary>Filled as kept.</summary>
+    public void RestorePlay(Core.KeptState state)
+    {
+        if (!state.TryGet("filled", out bool full) || full == glassFilled) return;
+        glassFilled = full;
+        Show(full ? filled : empty);
+    }
 
     /// <summary>The juice comes in a second later, if the glass is still under the spout then.</summary>
     public IEnumerator waitTillFilled()

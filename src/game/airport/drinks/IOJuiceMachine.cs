@@ -10,7 +10,7 @@ namespace Airport;
 /// The juice machine: it takes one cup or glass under its spout, and a tap swaps its light, hums, pours
 /// (coffee-brown into a cup, orange into a glass) and fills the container a second later.
 /// </summary>
-public class IOJuiceMachine : IObject
+public class IOJuiceMachine : IObject, Core.IKeepsPlay
 {
     /// <summary>The stream's tint over a cup.</summary>
     public static readonly Color COFFEE = new(0.3019f, 0.1607f, 0.0509f, 1f);
@@ -31,6 +31,7 @@ public class IOJuiceMachine : IObject
     public Vector3 baseLine;
 
     private SpriteRenderer? spriteRenderer;
+    private Sprite? shippedLight;
     private bool isOntap;
     private bool machineWithCup;
     private bool machineWithGlass;
@@ -45,6 +46,7 @@ public class IOJuiceMachine : IObject
         isStatic = true;
         spriteRenderer = GetComponent<SpriteRenderer>();
         if (spriteRenderer is not null && spriteRenderer.sprite is null) spriteRenderer.sprite = greenLED;
+        shippedLight = spriteRenderer?.sprite;
         clip = LoadClip("Audio/coffee machine");
     }
 
@@ -119,6 +121,20 @@ public class IOJuiceMachine : IObject
             if (children[i].GetComponent<IObject>() is { } o && !ReferenceEquals(o, juiceAnimation)) return true;
         }
         return false;
+    }
+
+    /// <summary>Its light, swapped by each tap.</summary>
+    public void KeepPlay(Core.KeptState state)
+    {
+        if (spriteRenderer is not null && !ReferenceEquals(spriteRenderer.sprite, shippedLight)) state.Set("light", 1);
+    }
+
+    /// <summary>The kept light.</summary>
+    public void RestorePlay(Core.KeptState state)
+    {
+        if (spriteRenderer is null || !state.TryGet("light", out bool swapped)) return;
+        var other = ReferenceEquals(shippedLight, defaultLED) ? greenLED : defaultLED;
+        spriteRenderer.sprite = swapped ? other : shippedLight;
     }
 
     /// <summary>Shows the other light.</summary>

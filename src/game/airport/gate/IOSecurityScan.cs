@@ -10,7 +10,7 @@ namespace Airport;
 /// The walk-through gate: a monster let go on it steps in and the lights turn red; each tap then flips
 /// them between red and green. Taking the monster out puts the gate back to its idle look.
 /// </summary>
-public class IOSecurityScan : IObject, StateManagerDelegate
+public class IOSecurityScan : IObject, StateManagerDelegate, Core.IKeepsPlay
 {
     /// <summary>The idle look, while the gate is empty.</summary>
     public const int STATE_DEFAULT = 0;
@@ -101,6 +101,19 @@ public class IOSecurityScan : IObject, StateManagerDelegate
     {
         character = null;
         stateManager?.SetState(STATE_DEFAULT);
+    }
+
+    /// <summary>The lights over the monster inside (red or green); an empty gate is idle and keeps nothing.</summary>
+    public void KeepPlay(Core.KeptState state)
+    {
+        if (Occupant() is not null) state.Set("lights", StateIndex);
+    }
+
+    /// <summary>The kept lights, when a monster is inside again.</summary>
+    public void RestorePlay(Core.KeptState state)
+    {
+        if (!state.TryGet("lights", out int lights) || Array.IndexOf(Standing, lights) < 0 || Occupant() is null) return;
+        stateManager?.SetState(lights);
     }
 
     /// <summary>"Default", "Standing Red" and "Standing Green".</summary>

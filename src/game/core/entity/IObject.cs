@@ -262,6 +262,7 @@ public abstract class IObject : IEntity, IComparable<IObject>
     /// <summary>Let go: a tap, or offered front to back to the entities under it until one accepts.</summary>
     public virtual void OnReleased()
     {
+        PlayKeeper.Of(World)?.Changed(); // whatever comes of it is kept a moment later
         var local = Node.LocalPosition;
         if (Time.FrameCount - frameTouched <= TAP_FRAMES
             && (posTouched - new Vector2(local.X, local.Y)).LengthSquared() < TAP_MOVE_SQR
@@ -436,6 +437,12 @@ public abstract class IObject : IEntity, IComparable<IObject>
         if (IsActiveAndEnabled) moveTask = StartTask(Move(newPos, lerpFunction, isLocal));
         else EndMoveNow();
     }
+
+    /// <summary>Where the object will rest (world): the end of the motion under way, else where it is.</summary>
+    public Vector3 RestingPosition =>
+        !moveOpen ? Node.Position
+        : !moveIsLocal ? moveTarget
+        : Node.Parent is { } p ? p.TransformPoint(moveTarget) : moveTarget;
 
     /// <summary>True while a <see cref="MoveTo"/> motion runs.</summary>
     public bool IsMoving => moveTask is { IsRunning: true };

@@ -93,6 +93,11 @@ public class IEPalette : IObject
     /// <summary>The running slides, or null.</summary>
     public TaskHandle? slideTask, cameraTask;
 
+    private readonly Dictionary<IObject, string> templateOf = [];
+
+    /// <summary>The template a character of the strip was made from, or null for one that came from a room.</summary>
+    public string? TemplateOf(IObject item) => templateOf.GetValueOrDefault(item);
+
     private float ViewWidth => iSystem is { cameraSize.X: > 0 } room ? room.cameraSize.X : 17.8f;
 
     /// <inheritdoc/>
@@ -118,6 +123,7 @@ public class IEPalette : IObject
                 continue;
             }
             clone.Position = new Vector3(0, 999, 0);
+            templateOf[item] = path;
             AddIObject(item, -1);
         }
         var p = isShowing ? showPosition : hidePosition;

@@ -55,6 +55,7 @@ public class SceneManager : Component
     private bool hushOnEnable;
     private bool placeholder;
     private Shared? shared; // the world's, set on creation (or for a stand-in, when made)
+    private PlayKeeper? keeper;
     private const float SWITCH_HUSH = 0.5f;
 
     /// <summary>
@@ -150,6 +151,11 @@ public class SceneManager : Component
         room.Node.SetActive(true);
         palette?.SwitchISystem(room);
         Resume(room);
+        if (keeper is { IsDestroyed: false } k)
+        {
+            k.RoomShown(room);
+            k.SaveNow();
+        }
     }
 
     /// <summary>True while the room being left settles what is under way in it, just before it is switched off.</summary>
@@ -225,8 +231,12 @@ public class SceneManager : Component
             World.Log.Error($"scene manager on '{Node.Path}' has no rooms", Node);
             return;
         }
+        // The airport as the child left it: things named and moved to their rooms before any room comes alive.
+        keeper = Node.AddComponent<PlayKeeper>();
+        keeper.Prepare(this, palette);
         var first = FirstRoom()!;
         SetSceneNow(first);
+        keeper.DrawerFilled();
         first.StartPanning();
     }
 
@@ -246,6 +256,7 @@ public class SceneManager : Component
             source.clip = backgroundMusic;
             source.loop = true;
             source.volume = musicVolume;
+            source.music = true;
             source.Play();
         }
     }
@@ -273,6 +284,7 @@ public class SceneManager : Component
 
     private InteractiveSystem? FirstRoom()
     {
+        if (keeper?.KeptRoom is { IsDestroyed: false } shown) return shown;
         foreach (var r in iSystems)
             if (r is not null) return r;
         return null;

@@ -223,8 +223,14 @@ public class IOScrollingObject : IObject
     /// <summary>Starts the glide-in pan from start to end (end kept inside the soft limits).</summary>
     public void StartPanning(float start, float end)
     {
-        panCameraTask = StartTask(PanCamera(start, Clamp(end, leftLimitSoft, rightLimitSoft)));
+        panEnd = Clamp(end, leftLimitSoft, rightLimitSoft);
+        panCameraTask = StartTask(PanCamera(start, panEnd));
     }
+
+    private float panEnd;
+
+    /// <summary>Where the running glide-in will leave the view (the camera's x in the room), or null when none runs.</summary>
+    public float? PanEnd => panCameraTask is { IsRunning: true } ? panEnd : null;
 
     /// <summary>Stops a running glide-in where it is.</summary>
     public void StopPAnning()

@@ -217,13 +217,18 @@ public class InteractiveSystem : Component, IPointerDownHandler, IDragHandler, I
     {
         if (scrollingListner?.panCameraTask is { IsRunning: true }) scrollingListner.StopPAnning();
         iInputSystem?.OnPointerDown(eventData);
+        PlayKeeper.Of(World)?.Changed();
     }
 
     /// <inheritdoc/>
     public void OnDrag(PointerEventData eventData) => iInputSystem?.OnDrag(eventData);
 
     /// <inheritdoc/>
-    public void OnPointerUp(PointerEventData eventData) => iInputSystem?.OnPointerUp(eventData);
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        iInputSystem?.OnPointerUp(eventData);
+        PlayKeeper.Of(World)?.Changed();
+    }
 
     // ---- lifecycle ----
 
