@@ -155,3 +155,67 @@ public class KeptAirportAppTests
         Assert.True(view > -17f, $"the view stayed at {view}");
     }
 }
+
+/// <summary>With the airport kept, the bin must not lose things for ever; and --tidy starts it afresh.</summary>
+public class KeptAirportBinAndTidyTests
+{
+    private static string Place(KeptAirport a, string name)
+    {
+        var o = a.Thing<IObject>(name);
+        var p = o.Node.Position;
+        return FormattableString.Invariant($"{o.GetISystem()?.Node.Name} {o.Node.ActiveInHierarchy} {p.X:0.00} {p.Y:0.00}");
+    }
+
+    [Fact]
+    public void A_thing_thrown_in_the_bin_is_back_in_its_place_the_next_time_its_room_is_shown_and_after_a_restart()
+    {
+        using var data = new TempFolder();
+        string shipped;
+        using (var fresh = new KeptAirport(data.Combine("fresh"))) shipped = Place(fresh, "CheckIn/Backpack");
+        using (var a = new KeptAirport(data.Path))
+        {
+            a.Step(120).Drop("CheckIn/Dustbin/Lid", -20f);
+            var bin = a.Thing<IODustbin>("CheckIn/Dustbin");
+            Assert.False(bin.isClosed);
+            a.Put("CheckIn/Backpack", bin).Put("CheckIn/Burger", bin);
+            Assert.False(a.Thing<IObject>("CheckIn/Backpack").Node.ActiveInHierarchy);
+            a.Exit(); // thrown away: kept as shipped
+            a.Show("Security").Show("CheckIn", 120);
+            Assert.Equal(shipped, Place(a, "CheckIn/Backpack"));
+            Assert.Same(a.Room("CheckIn"), a.Thing<IObject>("CheckIn/Backpack").GetISystem());
+            Assert.True(a.Thing<IObject>("CheckIn/Burger").Node.ActiveInHierarchy); // home again, as always
+        }
+        using var again = new KeptAirport(data.Path);
+        again.Step(120);
+        Assert.Equal(shipped, Place(again, "CheckIn/Backpack"));
+    }
+
+    [Fact]
+    public void Tidy_starts_from_the_airport_as_shipped_and_replaces_the_kept_one()
+    {
+        using var data = new TempFolder();
+        string shipped;
+        using (var fresh = new KeptAirport(data.Combine("fresh"))) shipped = Place(fresh, "CheckIn/Holdall");
+        string played;
+        using (var a = new KeptAirport(data.Path))
+        {
+            a.Step(120).Drop("CheckIn/Holdall", -24f);
+            played = Place(a, "CheckIn/Holdall");
+            a.Exit();
+        }
+        Assert.NotEqual(shipped, played);
+        using (var tidy = new KeptAirport(data.Path, tidy: true))
+        {
+            Assert.Contains("the airport starts tidy", tidy.Log);
+            tidy.Step(120);
+            Assert.Equal(shipped, Place(tidy, "CheckIn/Holdall"));
+            tidy.Exit();
+        }
+        var kept = Path.Combine(data.Path, PlaySnapshotFile.FILE_NAME);
+        var replaced = PlaySnapshot.Parse(File.ReadAllBytes(kept)).Things.Find(t => t.Name == "CheckIn/Holdall")!;
+        Assert.NotEqual(-24f, replaced.At.X, 1);
+        using var again = new KeptAirport(data.Path);
+        again.Step(120);
+        Assert.Equal(shipped, Place(again, "CheckIn/Holdall"));
+    }
+}

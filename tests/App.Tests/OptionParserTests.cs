@@ -31,6 +31,8 @@ public class OptionParserTests
         { ["--headless", "--record", "play.txt"], "--record writes a window's events, and a --headless run has none" },
         { ["--record", "play.txt", "--input", "in.txt"], "--record and --input do not go together" },
         { ["--headless=yes"], "--headless takes no value" },
+        { ["--tidy=1"], "--tidy takes no value" },
+        { ["--tidy", "--tidy"], "--tidy is given twice" },
         { ["--scene", ""], "--scene wants a scene name" },
         { ["--data-dir="], "--data-dir needs a folder" },
         { ["--promo-host", "ftp://127.0.0.1"], "--promo-host wants an http or https address, not 'ftp://127.0.0.1'" },
@@ -92,6 +94,9 @@ public class OptionParserTests
 
         Assert.True(OptionParser.TryParse(["--headless"], out var headless, out _));
         Assert.Equal(600, headless.FrameLimit);
+        Assert.False(headless.Tidy);
+        Assert.True(OptionParser.TryParse(["--tidy"], out var tidy, out _));
+        Assert.True(tidy.Tidy);
     }
 
     [Fact]
