@@ -81,6 +81,12 @@ public sealed partial class LanguageTests
         var screens = new List<(string Name, Node Root)>();
         foreach (var template in new[] { "Consent PrivacyPolicy", "RateUs", "ParentalGate", "ads/panel" })
             screens.Add((template, resources.Instantiate(template)!));
+        // The grown-ups' corner with its question and its note showing.
+        var corner = resources.Instantiate(Shell.GrownUpsCorner.TEMPLATE)!;
+        world.Step(1f / 60);
+        corner.Find("Confirm")!.SetActive(true);
+        corner.Find("Panel/Done")!.SetActive(true);
+        screens.Add((Shell.GrownUpsCorner.TEMPLATE, corner));
         var gate = screens.Single(s => s.Name == "ParentalGate").Root;
         gate.Find("Panel/Question")!.GetComponent<Label>()!.text = longestQuestion;
         var panel = screens.Single(s => s.Name == "ads/panel").Root.GetComponent<Platform.Ads.AdPanel>()!;
