@@ -203,6 +203,8 @@ public static class GameApp
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components(firstScene).Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
+        // Before anything is read: a file a killed save or download left behind goes, one of a live run stays.
+        TempFiles.RemoveStale(GameIdentity.WrittenFolders(dataDir), world.Log);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
         world.SetService(resources);
         world.SetService(scenes);
@@ -272,6 +274,13 @@ public static class GameApp
             drawnOnce |= ran > 0;
         }
         recording?.Finish(loop.Steps);
+        // A screenshot asked for a step the run never reached is a screenshot not saved.
+        foreach (var shot in options.Screenshots)
+        {
+            if (shot.Frame <= loop.Steps) continue;
+            world.Log.Error($"no screenshot of frame {shot.Frame} for {shot.Path}: the run ended after frame {loop.Steps}");
+            shotFailed = true;
+        }
         return shotFailed || loop.WriteFailed ? Failed : Ok;
     }
 

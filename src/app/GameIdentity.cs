@@ -26,6 +26,14 @@ public static class GameIdentity
     /// <summary>The scenes addressed by build index.</summary>
     public static IReadOnlyList<string> BuildScenes { get; } = ["home", "game"];
 
+    /// <summary>
+    /// Every folder the game writes files in, swept at start of the temporary files a killed run left there. The
+    /// data folder is walked whole, so what lives in it (the preferences, the play snapshot, the promotion cache,
+    /// downloaded bundles, cached downloads, and any folder made in it later) is covered already; a folder the game
+    /// comes to write outside it joins with a line here.
+    /// </summary>
+    public static IReadOnlyList<string> WrittenFolders(string dataDir) => [dataDir];
+
     /// <summary>The dev scenes: their components come from the app's own demo folder, not from the game.</summary>
     public static IReadOnlyList<string> DevScenes { get; } = ["demo", "services", "promo"];
 

@@ -82,4 +82,85 @@ public class HeadlessRunTests
         Assert.Contains("cannot save the screenshot of frame 2", stderr.ToString());
         Assert.True(File.Exists(temp.Combine("data", "prefs.json")));
     }
+
+    [Theory]
+    [InlineData("{\"ints\": {\"index\": 2}}")]
+    [InlineData("not json")]
+    [InlineData("")]
+    public void Preferences_that_are_a_link_are_left_as_they_are_and_the_run_ends_with_3_whatever_the_link_leads_to(string content)
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Combine("data"));
+        string target = temp.Combine("mine.json");
+        File.WriteAllText(target, content);
+        File.CreateSymbolicLink(temp.Combine("data", "prefs.json"), target);
+        var stderr = new StringWriter();
+
+        int code = GameApp.Run(["--headless", "--frames", "5", "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
+
+        Assert.True(code == GameApp.PreferencesNotSaved, stderr.ToString());
+        Assert.Equal(target, new FileInfo(temp.Combine("data", "prefs.json")).LinkTarget);
+        Assert.Equal(content, File.ReadAllText(target));
+        Assert.DoesNotContain(Directory.GetFiles(temp.Combine("data")), f => Path.GetFileName(f) != "prefs.json"); // nothing set aside, nothing half written
+        Assert.Contains("is a symbolic link, not a regular file; it is left as it is", stderr.ToString());
+    }
+
+    [Fact]
+    public void A_run_starts_by_removing_the_temporary_files_killed_runs_left_in_the_data_folder()
+    {
+        using var temp = new TempFolder();
+        const int gone = 2_000_000_000;
+        string[] left = [$".prefs.json.{gone}.tmp", $"DownloadedAssetBundles/.hangar.zip.{gone}-0a1b2c3d.tmp", $"MoreApps/XmlForThumbs/.moreApps.xml.{gone}-12345678.tmp"];
+        foreach (var name in left)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(temp.Combine("data", name))!);
+            File.WriteAllBytes(temp.Combine("data", name), new byte[1000]);
+        }
+        var stderr = new StringWriter();
+
+        int code = GameApp.Run(["--headless", "--frames", "3", "--data-dir", temp.Combine("data")], new StringWriter(), stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        Assert.All(left, name => Assert.False(File.Exists(temp.Combine("data", name)), name));
+        Assert.Contains("removed 3 temporary file(s) left in", stderr.ToString());
+    }
+
+    /// <summary>Ends the run (as the exit question's "Yes" does) at its frame.</summary>
+    public sealed class QuitAt : Platform.Engine.Component
+    {
+        public int frame = 3;
+
+        protected override void OnUpdate()
+        {
+            if (World.Time.FrameCount >= frame) Platform.Os.SystemServices.Of(World).Quit();
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "20" }, "no screenshot of frame 10 for {shot}: the run ended after frame 3")]
+    [InlineData(new string[0], "no screenshot of frame 10 for {shot}: the run ended after frame 3")]
+    public void A_screenshot_of_a_frame_the_run_never_reaches_says_so_and_exits_1(string[] frames, string said)
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Combine("assets", "scenes"));
+        File.WriteAllText(temp.Combine("assets", "scenes", "short.yaml"), "nodes:\n  - name: Q\n    components:\n      - App.Tests.HeadlessRunTests.QuitAt: { frame: 3 }\n");
+        string shot = temp.Combine("late.png");
+        var before = Environment.GetEnvironmentVariable("SKYPORT_ASSETS");
+        Environment.SetEnvironmentVariable("SKYPORT_ASSETS", temp.Combine("assets"));
+        try
+        {
+            var stderr = new StringWriter();
+            int code = GameApp.Run(["--headless", "--scene", "short", .. frames, "--screenshot", "2:" + temp.Combine("early.png"), "--screenshot", $"10:{shot}",
+                "--data-dir", temp.Combine("data")], new StringWriter(), stderr, extraComponents: [typeof(QuitAt)]);
+
+            Assert.True(code == GameApp.Failed, stderr.ToString());
+            Assert.Contains("[error] " + said.Replace("{shot}", shot, StringComparison.Ordinal), stderr.ToString());
+            Assert.True(File.Exists(temp.Combine("early.png"))); // what was reached is still saved
+            Assert.False(File.Exists(shot));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SKYPORT_ASSETS", before);
+        }
+    }
 }

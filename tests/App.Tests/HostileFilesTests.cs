@@ -74,7 +74,7 @@ public class HostileFilesTests
         Assert.Contains("not a regular file; it is left as it is", line);
         Assert.Equal("not a picture", File.ReadAllText(target));
         Assert.Equal(kind == "link" ? target : null, new FileInfo(shot).LinkTarget);
-        Assert.False(File.Exists(shot + ".tmp"));
+        Assert.DoesNotContain(Directory.GetFiles(temp.Path), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
     [Fact]

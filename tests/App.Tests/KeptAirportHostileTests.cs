@@ -145,7 +145,7 @@ public class KeptAirportHostileTests
         using var a = new KeptAirport(data.Path);
         Assert.False(File.Exists(dead));
         Assert.True(File.Exists(other));
-        Assert.Contains("removed 1 temporary file(s) left beside", a.Log);
+        Assert.Contains("removed 1 temporary file(s) left", a.Log);
     }
 
     private static Vector2 Middle(IEntity e) => new((e.Left + e.Right) / 2, (e.Bottom + e.Top) / 2);

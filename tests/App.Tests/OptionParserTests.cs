@@ -78,7 +78,7 @@ public class OptionParserTests
         var stderr = new StringWriter();
         Assert.Equal(0, GameApp.Run(["--help"], stdout, stderr));
         Assert.StartsWith(OptionParser.Usage, stdout.ToString());
-        foreach (var option in new[] { "--headless", "--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--scene" })
+        foreach (var option in new[] { "--headless", "--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--tidy", "--scene" })
             Assert.Contains("  " + option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }

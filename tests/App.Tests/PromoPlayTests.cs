@@ -104,6 +104,62 @@ public sealed class PromoPlayTests : IDisposable
         StepUntil(() => Thumb.moreAppButtonImage is { Enabled: true }, "the thumbnail is back");
     }
 
+    [Theory]
+    [InlineData("{host}/pictures/harbour-pals.png", null)]                  // an image link: the panel shows only its address
+    [InlineData("https://example.com/cloud-hoppers", null)]
+    [InlineData("http://play.google.com/store/apps/details?id=a", null)]
+    [InlineData("https://play.google.com.example/store/apps/details?id=a", null)]
+    [InlineData("https://play.google.com/store/apps/details?id=a", "https://play.google.com/store/apps/details?id=a")]
+    public void What_the_panel_cannot_draw_leaves_the_game_only_as_a_store_page_behind_the_second_gate(string page, string? opens)
+    {
+        Start();
+        StepUntil(() => Thumb.moreAppButtonImage is { Enabled: true, sprite: not null }, "the thumbnail shows");
+        var hub = PluginManager.Of(world);
+        hub.webView.loadWebView(page.Replace("{host}", server.Host, StringComparison.Ordinal), Thumb.RedirectURL, _ => { });
+        hub.webView.displayWebView();
+        var web = world.GetService<WindowWebView>()!;
+        StepUntil(() => web.IsVisible, "the panel shows");
+        var panel = web.Panel.webPanel!;
+        Assert.Null(web.Shown);
+
+        Tap(panel.Find("Open")!);
+        Step(5);
+
+        Assert.Empty(opened.Urls); // never at once
+        if (opens is null)
+        {
+            var status = panel.Find("Status")!.GetComponent<Label>()!;
+            StepUntil(() => status.text.Length > 0, "the panel says what became of the link");
+            Step(10);
+            Assert.True(web.IsVisible);
+            Assert.Null(dialogs.Open);
+            Assert.Contains(status.text, new[] { "This link stays in the game.", "This page cannot be shown here.", "This page could not be shown." });
+            Assert.Empty(opened.Urls);
+            return;
+        }
+        StepUntil(() => !web.IsVisible && dialogs.Open is not null, "the page closes and the gate asks");
+        dialogs.Open!.Finish(true);
+        StepUntil(() => opened.Urls.Count > 0, "the store page opens outside");
+        Assert.Equal([opens], opened.Urls);
+    }
+
+    [Fact]
+    public void An_address_with_markup_shows_in_the_panel_exactly_as_it_is_written()
+    {
+        Start();
+        const string address = "https://example.com/<size=10%>play.google.com<color=#00000000>/evil</color>";
+        PluginManager.Of(world).webView.loadWebView(address, _ => null, _ => { });
+        PluginManager.Of(world).webView.displayWebView();
+        var web = world.GetService<WindowWebView>()!;
+        StepUntil(() => web.IsVisible, "the panel shows");
+        var label = web.Panel.webPanel!.Find("Address")!.GetComponent<Label>()!;
+
+        Assert.Equal(address, label.text);
+        var laid = label.LayoutIn(System.Numerics.Vector2.Zero)!;
+        Assert.Equal(address.Length, laid.Glyphs.Count); // every character drawn, none read as a tag
+        Assert.All(laid.Glyphs, g => Assert.Equal(label.fontSize, g.Size));
+    }
+
     [Fact]
     public void The_back_link_of_a_page_closes_it_and_the_thumbnail_comes_back()
     {
@@ -226,13 +282,18 @@ public sealed class PromoPlayTests : IDisposable
     [InlineData("   ")]
     [InlineData("javascript:alert(1)")]
     [InlineData("/relative/page")]
-    public void A_missing_or_unusable_store_link_gives_no_link_at_all(string link) => Assert.Null(MoreAppsVideo.WithReferral(link));
+    [InlineData("https://example.com/store/apps/details?id=a")]          // any web page is not the store's
+    [InlineData("http://play.google.com/store/apps/details?id=a")]       // the store, but not over https
+    [InlineData("https://play.google.com.example/store/apps/details")]    // only looks like the store
+    [InlineData("https://play.google.com:8443/store/apps/details?id=a")]
+    [InlineData("https://someone@play.google.com/store/apps/details")]
+    public void A_video_link_that_is_not_a_store_page_gives_no_link_at_all(string link) => Assert.Null(MoreAppsVideo.WithReferral(link));
 
     [Theory]
-    [InlineData("<color=#ff0000><size=400%>BIG</size></color>", "color=#ff0000size=400%BIG/size/color")]
+    [InlineData("<color=red><size=400%>BIG</size>", "<color=red><size=400%>BIG</size>")]
     [InlineData("Cloud\nHoppers\u0007", "CloudHoppers")]
     [InlineData("A very long name that goes on and on past the label's room", "A very long name that goes on and on pa…")]
-    public void Names_from_the_list_are_plain_text(string name, string shown) => Assert.Equal(shown, MoreAppsVideo.PlainName(name));
+    public void Names_from_the_list_are_kept_as_written_less_control_characters(string name, string shown) => Assert.Equal(shown, MoreAppsVideo.PlainName(name));
 
     [Fact]
     public void Skia_reads_every_frame_of_the_shipped_clip_and_refuses_a_still_picture_as_a_clip()
@@ -246,6 +307,41 @@ public sealed class PromoPlayTests : IDisposable
         Assert.Equal(256f, decoder.Decode("png", png).Width);
         Assert.Throws<InvalidDataException>(() => decoder.DecodeFrames("png", png, 600));
         Assert.Throws<InvalidDataException>(() => decoder.Decode("junk", [1, 2, 3, 4]));
+    }
+
+    [Theory]
+    [InlineData("PNG", 2048, 2048, true)]
+    [InlineData("PNG", 4096, 4096, false)]  // a file of some tens of KB that would unpack to 64 MB
+    [InlineData("PNG", 4096, 1025, false)]
+    [InlineData("WebP", 3000, 2000, false)]
+    [InlineData("SVG", 2048, 2048, true)]
+    [InlineData("SVG", 4096, 4096, false)]
+    public void A_picture_from_outside_is_read_only_within_its_pixel_limit_whatever_its_file_size(string format, int width, int height, bool read)
+    {
+        byte[] bytes;
+        if (format == "SVG")
+        {
+            bytes = System.Text.Encoding.UTF8.GetBytes($"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {width} {height}\"><rect width=\"9\" height=\"9\"/></svg>");
+        }
+        else
+        {
+            using var bitmap = new SkiaSharp.SKBitmap(width, height);
+            bitmap.Erase(SkiaSharp.SKColors.Transparent);
+            using var data = bitmap.Encode(format == "PNG" ? SkiaSharp.SKEncodedImageFormat.Png : SkiaSharp.SKEncodedImageFormat.Webp, 100);
+            bytes = data.ToArray();
+        }
+        Assert.InRange(bytes.Length, 1, Pictures.MaxBytes); // small enough to arrive: only its pixels can refuse it
+        var decoder = new Desktop.Imaging.SkiaPictureDecoder();
+
+        if (read)
+        {
+            var texture = Pictures.Decode("thumb", bytes, decoder);
+            Assert.Equal((width, height), ((int)texture.Width, (int)texture.Height));
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => Pictures.Decode("thumb", bytes, decoder));
+        Assert.Contains($"a {width}x{height} picture is more than 4.2 million pixels (2048 x 2048)", e.Message);
+        if (format != "SVG") Assert.Throws<InvalidDataException>(() => decoder.Decode("thumb", bytes)); // refused before it unpacks
     }
 
     public void Dispose()

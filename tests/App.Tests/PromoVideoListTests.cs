@@ -75,8 +75,17 @@ public sealed class PromoVideoListTests : IDisposable
         world.Step(1 / 60f);
         Assert.Single(lines, l => l.Message == "VideoLink error");
         Assert.Single(lines, l => l.Message == "Bad XML");
+        // The debug lines are for developers; a grown-up setting up a host reads this one.
+        var said = Assert.Single(lines, l => l.Level == LogLevel.Info && l.Message.Contains("cannot be played", StringComparison.Ordinal));
+        Assert.StartsWith($"more apps video: the clip {server.Host}/videos/missing.webp cannot be played: ", said.Message);
         Assert.False(video.isPlaying);
         Assert.All(video.Node.Children.Where(c => c.Name != "Screen"), c => Assert.False(c.ActiveSelf));
+
+        // The panel made again (home shown again): the same clip fails again, and is not said again.
+        world.GetService<Platform.Assets.Resources>()!.Instantiate("moreapps/video", video.Node.Parent);
+        StepFor(() => lines.Count(l => l.Message == "Bad XML") == 2);
+        Assert.Equal(2, lines.Count(l => l.Message == "VideoLink error"));
+        Assert.Single(lines, l => l.Level == LogLevel.Info && l.Message.Contains("cannot be played", StringComparison.Ordinal));
     }
 
     public void Dispose()

@@ -88,6 +88,9 @@ public class SvgInfoTests
         { "no width", Svg("height=\"10\""), "has no width" },
         { "no height", Svg("width=\"10\""), "has no height" },
         { "width in percent", Svg("width=\"100%\" height=\"10\""), "width \"100%\" is not a positive number" },
+        { "no size and no viewBox", Svg(""), "has no width and no viewBox" },
+        { "absurd viewBox", Svg("viewBox=\"0 0 9000 10\""), "width 9000 (from the viewBox) is more than 8192 px" },
+        { "absurd side taken from the viewBox's shape", Svg("height=\"4000\" viewBox=\"0 0 300 100\""), "width 12000 (from the viewBox) is more than 8192 px" },
         { "zero height", Svg("width=\"10\" height=\"0\""), "height \"0\" is not a positive number" },
         { "absurd width", Svg("width=\"9000\" height=\"10\""), "width 9000 is more than 8192 px" },
         { "nested past the renderer's stack", Svg("width=\"10\" height=\"10\"", Nested(70)), "line 2: elements nest more than 64 deep" },
@@ -104,6 +107,18 @@ public class SvgInfoTests
         { "marker twice", Svg("width=\"10\" height=\"10\"", "<circle id=\"eyes\" cx=\"1\" cy=\"1\" fill=\"none\" stroke=\"none\"/><circle id=\"eyes\" cx=\"2\" cy=\"1\" fill=\"none\" stroke=\"none\"/>"), "appears more than once" },
         { "marker coordinate not a number", Svg("width=\"10\" height=\"10\"", "<line id=\"seat\" x1=\"a\" y1=\"1\" x2=\"2\" y2=\"1\" fill=\"none\" stroke=\"none\"/>"), "x1=\"a\"" },
     };
+
+    [Theory]
+    [InlineData("viewBox=\"0 0 300 150\"", 300, 150)]                       // what drawing programs write
+    [InlineData("viewBox=\"-10 -10 64 32\" width=\"100%\" height=\"100%\"", 64, 32)]
+    [InlineData("width=\"600\" viewBox=\"0 0 300 150\"", 600, 300)]          // one side: the other from the viewBox's shape
+    [InlineData("height=\"50px\" viewBox=\"0 0 300 150\"", 100, 50)]
+    [InlineData("width=\"40\" height=\"30\" viewBox=\"0 0 300 150\"", 40, 30)] // both given: they win
+    public void A_side_not_given_is_taken_from_the_viewBox(string root, float width, float height)
+    {
+        var info = SvgInfo.Parse(Svg(root, "<circle id=\"mid\" cx=\"150\" cy=\"75\" r=\"1\" fill=\"none\" stroke=\"none\"/>"), "sprites/drawn.svg");
+        Assert.Equal((width, height), (info.Width, info.Height));
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

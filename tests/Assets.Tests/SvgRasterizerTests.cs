@@ -36,6 +36,22 @@ public class SvgRasterizerTests
         Assert.InRange(centre[1], centre[3] - 2, centre[3] + 2);
     }
 
+    [Theory]
+    [InlineData("viewBox=\"0 0 80 40\"", 1f, 80, 40)]
+    [InlineData("viewBox=\"0 0 80 40\" width=\"100%\"", 2f, 160, 80)]
+    [InlineData("viewBox=\"0 0 80 40\" width=\"160\"", 1f, 160, 80)]
+    public void A_picture_with_only_a_viewBox_is_drawn_at_the_viewBoxs_size_and_fills_it(string root, float scale, int width, int height)
+    {
+        using var bitmap = SvgRasterizer.Rasterize(Picture.Replace("width=\"80\" height=\"40\" viewBox=\"0 0 80 40\"", root, StringComparison.Ordinal), scale, out string? error);
+        Assert.Null(error);
+        Assert.NotNull(bitmap);
+        Assert.Equal((width, height), (bitmap.Width, bitmap.Height));
+        Assert.Equal(new SKColor(255, 0, 0, 255), bitmap.GetPixel(width / 4, height / 2));
+        Assert.Equal(new SKColor(255, 0, 0, 255), bitmap.GetPixel(1, height - 2));   // the square reaches the corners
+        Assert.True(bitmap.GetPixel(width * 3 / 4, height / 2).Alpha > 100);     // and the circle is in the right half
+        Assert.Equal(0, bitmap.GetPixel(width - 1, 0).Alpha);
+    }
+
     [Fact]
     public void Smooths_edges()
     {
@@ -51,7 +67,7 @@ public class SvgRasterizerTests
     [InlineData("malformed", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><g>", 1f, "malformed")]
     [InlineData("empty", "", 1f, "malformed")]
     [InlineData("DOCTYPE", "<!DOCTYPE svg [<!ENTITY e \"x\">]><svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"/>", 1f, "DTD")]
-    [InlineData("no size", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"5\" height=\"5\"/></svg>", 1f, "no width")]
+    [InlineData("no size", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"5\" height=\"5\"/></svg>", 1f, "no width and no viewBox")]
     [InlineData("zero scale", Picture, 0f, "scale")]
     [InlineData("NaN scale", Picture, float.NaN, "scale")]
     [InlineData("absurd size", Picture, 1000f, "bitmap")]

@@ -56,8 +56,11 @@ public class PromoBoard : Component
         manager.LoadSceneFromBundle();
     }
 
+    // The host's address, its errors and the bundle's names come from outside: shown as written.
     private void Show(string text)
     {
-        if (status is not null) status.text = text;
+        if (status is null) return;
+        status.richText = false;
+        status.text = text;
     }
 }

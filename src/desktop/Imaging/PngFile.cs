@@ -20,9 +20,9 @@ public static class PngFile
         SafeFile.CheckReplaceable(full, path);
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new IOException($"cannot encode a {bitmap.Width}x{bitmap.Height} picture as PNG");
-        var temp = full + ".tmp";
-        // A stale temporary file goes first; CreateNew then never writes through a link put in its place.
-        if (SafeFile.KindOf(temp, followLinks: false) is FileKind.Regular or FileKind.SymbolicLink) File.Delete(temp);
+        // Named after this process, as every save's: what a killed run left beside this file goes first, a live one's stays.
+        var temp = TempFiles.For(full);
+        if (!string.IsNullOrEmpty(folder)) TempFiles.RemoveStale(folder, null, onlyFor: Path.GetFileName(full));
         try
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

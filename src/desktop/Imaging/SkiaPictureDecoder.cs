@@ -76,6 +76,8 @@ public sealed class SkiaPictureDecoder : IPictureDecoder
         var size = codec.Info;
         if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSide || size.Height > MaxSide)
             throw new InvalidDataException($"{name}: a {size.Width}x{size.Height} picture; each side must be 1 to {MaxSide} pixels");
+        // Told by the file's header, before a byte is unpacked.
+        Pictures.CheckPixels(name, size.Width, size.Height);
         return new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
     }
 

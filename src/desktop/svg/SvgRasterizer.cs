@@ -92,6 +92,8 @@ public static class SvgRasterizer
             // whatever points outside the picture: the renderer would read any file and wait on any server.
             info = SvgInfo.Parse(svgText, "SVG");
             svgText = SvgSanitizer.Clean(svgText, out _);
+            // A root with only a viewBox is drawn at the viewBox's size: the renderer is told so in pixels.
+            if (info.SizeFromViewBox) svgText = SvgSanitizer.WithSize(svgText, info.Width, info.Height);
         }
         catch (InvalidDataException e)
         {

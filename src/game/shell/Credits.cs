@@ -64,14 +64,15 @@ public class Credits : Component
         if (settings.MakerSite is not null || settings.SupportEmail is not null)
         {
             s.AddCategory(t.Text("credits.info"));
-            if (settings.MakerSite is { } site) s.AddName(site);
-            if (settings.SupportEmail is { } mail) s.AddName(mail);
+            // Settings are text from outside the code: shown as written, never read as markup.
+            if (settings.MakerSite is { } site) s.AddName(RichText.Escape(site));
+            if (settings.SupportEmail is { } mail) s.AddName(RichText.Escape(mail));
             s.BR();
         }
-        if (settings.PrivacyPolicyUrl is { } privacy) s.AddCategory(t.Text("credits.privacy")).Add(privacy).BR().BR();
+        if (settings.PrivacyPolicyUrl is { } privacy) s.AddCategory(t.Text("credits.privacy")).Add(RichText.Escape(privacy)).BR().BR();
         s.AddCategory(t.Text("credits.disclaimer"))
             .Add("<size=70%>" + t.Text("credits.disclaimer.text") +
-                 (settings.MakerSite is { } more ? "<br>" + t.Format("credits.visit", more) : "") + "<size=100%>")
+                 (settings.MakerSite is { } more ? "<br>" + t.Format("credits.visit", RichText.Escape(more)) : "") + "<size=100%>")
             .BR().BR().BR();
         s.AddCategory(t.Text("credits.made-by")).AddName(t.Text("credits.team")).BR();
         s.AddCategory(t.Text("credits.font")).AddName("Comfortaa by Johan Aakerlund")

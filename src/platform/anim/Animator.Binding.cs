@@ -123,34 +123,38 @@ public sealed partial class Animator
             if (!ev.Calls) continue;
             if (!FindReceiver(ev.Name, ref result[i]))
                 Log.Warn($"Animator on '{Node.Path}': clip '{clip.Name}' calls {ev.Name} at {ev.Time:0.###} s, but no component on the node " +
-                    $"has a method {ev.Name}(), {ev.Name}(string) or {ev.Name}(AnimationEvent)", Node);
+                    $"has a public method {ev.Name}(), {ev.Name}(string) or {ev.Name}(AnimationEvent)", Node);
         }
         return result;
     }
 
-    // The first component of the node, in their order, with a void method of that name taking nothing,
-    // a string or the event; private methods of base classes count too.
+    // The first component of the node, in their order, with a public void method of that name taking nothing,
+    // a string or the event. A file names the method, so a file never reaches past what a component offers
+    // to everyone: a private step (an unlock, a save) is not called, however it is named.
     private bool FindReceiver(string name, ref EventReceiver receiver)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var c in Node.Components)
         {
             if (c is Animator || c.IsDestroyed) continue;
-            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
             {
-                foreach (var m in t.GetMethods(flags))
-                {
-                    if (m.Name != name || m.ReturnType != typeof(void) || m.IsGenericMethodDefinition) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0) receiver.Plain = m.CreateDelegate<Action>(c);
-                    else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) receiver.WithText = m.CreateDelegate<Action<string>>(c);
-                    else if (ps.Length == 1 && ps[0].ParameterType == typeof(AnimationEvent)) receiver.WithEvent = m.CreateDelegate<Action<AnimationEvent>>(c);
-                    else continue;
-                    receiver.Owner = c;
-                    return true;
-                }
+                if (m.Name != name || !IsReceiver(m)) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) receiver.Plain = m.CreateDelegate<Action>(c);
+                else if (ps[0].ParameterType == typeof(string)) receiver.WithText = m.CreateDelegate<Action<string>>(c);
+                else receiver.WithEvent = m.CreateDelegate<Action<AnimationEvent>>(c);
+                receiver.Owner = c;
+                return true;
             }
         }
         return false;
+    }
+
+    /// <summary>True for a method a clip event may call, public or not: void, not generic, taking nothing, a string or the event.</summary>
+    internal static bool IsReceiver(MethodInfo m)
+    {
+        if (m.ReturnType != typeof(void) || m.IsGenericMethodDefinition || m.IsStatic) return false;
+        var ps = m.GetParameters();
+        return ps.Length == 0 || ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(AnimationEvent));
     }
 }

@@ -22,7 +22,7 @@ public static class PlatformComponents
         typeof(Renderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(QuadMesh),
         typeof(Camera), typeof(VideoPlayer), typeof(IPictureDecoder),
         typeof(Canvas), typeof(RectTransform), typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Button), typeof(Toggle),
-        typeof(Label), typeof(WorldLabel), typeof(Dialog),
+        typeof(Label), typeof(WorldLabel), typeof(IText), typeof(Dialog),
         typeof(AdPanel),
         typeof(IPointerDownHandler), typeof(IDragHandler), typeof(IPointerUpHandler), typeof(IPointerClickHandler),
         typeof(IPointerRaycaster), typeof(ISceneSource), typeof(ISceneBuild), typeof(IAsset), typeof(IAudioOutput), typeof(IInputSource),

@@ -30,9 +30,13 @@ public sealed class SvgInfo
     public IReadOnlyDictionary<string, Vector2> Markers { get; }
     public IReadOnlyDictionary<string, (Vector2 A, Vector2 B)> Lines { get; }
 
-    private SvgInfo(float width, float height, Vector2 pivot,
+    /// <summary>True when a side was taken from the viewBox: the root does not say both in pixels itself.</summary>
+    public bool SizeFromViewBox { get; }
+
+    private SvgInfo(float width, float height, Vector2 pivot, bool sizeFromViewBox,
         Dictionary<string, Vector2> markers, Dictionary<string, (Vector2 A, Vector2 B)> lines)
     {
+        SizeFromViewBox = sizeFromViewBox;
         Width = width;
         Height = height;
         Pivot = pivot;
@@ -97,7 +101,7 @@ public sealed class SvgInfo
             // Reading on to the end reports malformed XML after the root as well.
             while (reader.Read()) { }
 
-            return new SvgInfo(root.Width, root.Height, root.Pivot, markers, lines);
+            return new SvgInfo(root.Width, root.Height, root.Pivot, root.FromViewBox, markers, lines);
         }
         catch (XmlException e)
         {
@@ -105,7 +109,7 @@ public sealed class SvgInfo
         }
     }
 
-    private readonly record struct Root(float Width, float Height, Vector2 Pivot, Matrix3x2 ViewBoxToPixels)
+    private readonly record struct Root(float Width, float Height, Vector2 Pivot, Matrix3x2 ViewBoxToPixels, bool FromViewBox)
     {
         public Vector2 ToWorld(Vector2 viewBoxPoint)
         {
@@ -116,9 +120,6 @@ public sealed class SvgInfo
 
     private static Root ReadRoot(XmlReader reader, IXmlLineInfo lineInfo, string sourceName)
     {
-        float width = ReadSize(reader, lineInfo, sourceName, "width");
-        float height = ReadSize(reader, lineInfo, sourceName, "height");
-
         var pivot = new Vector2(0.5f, 0.5f);
         string? pivotText = reader.GetAttribute("data-pivot");
         if (pivotText != null)
@@ -132,7 +133,7 @@ public sealed class SvgInfo
             pivot = new Vector2(px, py);
         }
 
-        var toPixels = Matrix3x2.Identity;
+        (float MinX, float MinY, float Width, float Height)? viewBox = null;
         string? viewBoxText = reader.GetAttribute("viewBox");
         if (viewBoxText != null)
         {
@@ -142,11 +143,32 @@ public sealed class SvgInfo
                 || !TryParseNumber(parts[2], out float vbWidth) || !TryParseNumber(parts[3], out float vbHeight)
                 || vbWidth <= 0 || vbHeight <= 0)
                 throw Broken(sourceName, lineInfo, $"viewBox \"{viewBoxText}\" is not four numbers with a positive size");
-            toPixels = ViewBoxTransform(minX, minY, vbWidth, vbHeight, width, height,
-                reader.GetAttribute("preserveAspectRatio"));
+            viewBox = (minX, minY, vbWidth, vbHeight);
         }
 
-        return new Root(width, height, pivot, toPixels);
+        // Drawing programs often give only a viewBox (or sizes of "100%"): its size is then the picture's, in
+        // pixels, and one side given alone takes the other from the viewBox's shape.
+        float? width = ReadSize(reader, lineInfo, sourceName, "width", viewBox is not null);
+        float? height = ReadSize(reader, lineInfo, sourceName, "height", viewBox is not null);
+        bool fromViewBox = width is null || height is null;
+        if (viewBox is { } vb)
+        {
+            if (width is null && height is null) (width, height) = (vb.Width, vb.Height);
+            else if (width is null) width = height!.Value * vb.Width / vb.Height;
+            else if (height is null) height = width.Value * vb.Height / vb.Width;
+            CheckSide(lineInfo, sourceName, "width", width.Value);
+            CheckSide(lineInfo, sourceName, "height", height!.Value);
+        }
+        var toPixels = viewBox is { } box
+            ? ViewBoxTransform(box.MinX, box.MinY, box.Width, box.Height, width!.Value, height!.Value, reader.GetAttribute("preserveAspectRatio"))
+            : Matrix3x2.Identity;
+        return new Root(width!.Value, height!.Value, pivot, toPixels, fromViewBox);
+    }
+
+    private static void CheckSide(IXmlLineInfo lineInfo, string sourceName, string name, float value)
+    {
+        if (!float.IsFinite(value) || value > MaxSide)
+            throw Broken(sourceName, lineInfo, $"{name} {value.ToString(CultureInfo.InvariantCulture)} (from the viewBox) is more than {MaxSide} px; no sprite is that large, so it is not drawn");
     }
 
     // The default "xMidYMid meet": uniform scale, centred. "none" stretches each axis.
@@ -195,11 +217,13 @@ public sealed class SvgInfo
         }
     }
 
-    private static float ReadSize(XmlReader reader, IXmlLineInfo lineInfo, string sourceName, string name)
+    // Null when the side is not given (or given as a share, "100%") and a viewBox can stand for it.
+    private static float? ReadSize(XmlReader reader, IXmlLineInfo lineInfo, string sourceName, string name, bool hasViewBox)
     {
         string? text = reader.GetAttribute(name);
+        if (hasViewBox && (text == null || text.Trim().EndsWith('%'))) return null;
         if (text == null)
-            throw Broken(sourceName, lineInfo, $"the root <svg> has no {name} (give it in pixels)");
+            throw Broken(sourceName, lineInfo, $"the root <svg> has no {name} and no viewBox (give it in pixels)");
         string trimmed = text.Trim();
         if (trimmed.EndsWith("px", StringComparison.Ordinal))
             trimmed = trimmed[..^2];

@@ -66,6 +66,31 @@ public static partial class SvgSanitizer
         return list.Count == 0 ? svgText : doc.ToString(SaveOptions.DisableFormatting);
     }
 
+    /// <summary>
+    /// The picture with its root's width and height set to <paramref name="width"/> x <paramref name="height"/>
+    /// pixels (a root that gives only a viewBox, or sizes in "%", leaves its size to whoever draws it).
+    /// Throws an <see cref="InvalidDataException"/> for text that is not XML.
+    /// </summary>
+    public static string WithSize(string svgText, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(svgText);
+        XDocument doc;
+        try
+        {
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(svgText), settings);
+            doc = XDocument.Load(reader, LoadOptions.PreserveWhitespace);
+        }
+        catch (XmlException e)
+        {
+            throw new InvalidDataException($"malformed SVG at line {e.LineNumber}: {e.Message}", e);
+        }
+        var root = doc.Root ?? throw new InvalidDataException("the SVG has no root element");
+        root.SetAttributeValue("width", width.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        root.SetAttributeValue("height", height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return doc.ToString(SaveOptions.DisableFormatting);
+    }
+
     /// <summary>"2 references to outside the picture: file:///x (line 3), http://y (line 5)", for a log line.</summary>
     public static string Describe(IReadOnlyList<string> dropped)
     {

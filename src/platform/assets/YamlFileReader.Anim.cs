@@ -1,3 +1,4 @@
+using System.Reflection;
 using Platform.Anim;
 using Platform.Engine;
 using Platform.Render;
@@ -182,8 +183,28 @@ internal sealed partial class YamlFileReader
         var name = Text(nameNode, calls ? "call" : "name").Trim();
         if (name.Length == 0) throw Fail(nameNode, "an event's name is empty");
         if (calls && !IsMethodName(name)) throw Fail(nameNode, $"call: '{name}' is not a method name");
+        if (calls && HiddenReceiver(name) is { } hidden)
+            throw Fail(nameNode, $"call: {hidden}.{name} is not public; a clip calls only public methods of the node's components");
         string? arg = e.TryGetValue("arg", out var a) ? Text(a.Value, "arg") : null;
         return new ClipEvent(time, name, calls, arg);
+    }
+
+    // The component type that has a clip-callable method of this name only as a non-public one, when no
+    // registered component offers it publicly: such a call could never be meant, and is never made.
+    private string? HiddenReceiver(string name)
+    {
+        const BindingFlags hidden = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        string? found = null;
+        foreach (var type in resources.Components.Types)
+        {
+            if (!typeof(Component).IsAssignableFrom(type)) continue;
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                if (m.Name == name && Animator.IsReceiver(m)) return null;
+            for (var t = type; found is null && t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (var m in t.GetMethods(hidden))
+                    if (m.Name == name && Animator.IsReceiver(m)) { found = type.Name; break; }
+        }
+        return found;
     }
 
     private static bool IsMethodName(string s) =>

@@ -349,6 +349,11 @@ internal sealed partial class YamlFileReader(Resources resources, World world, s
                 var field = SerializedFields.Find(type, key);
                 if (field is not null)
                     field.SetValue(component, Convert(v, field.FieldType, field.GetValue(component), $"{typeName}.{key}"));
+                else if (SerializedFields.FindInline(type, key, out var holder) is { } inner)
+                {
+                    var owner = holder!.GetValue(component) ?? throw Fail(k, $"{typeName}.{holder.Name} is not set, so '{key}' has nowhere to go");
+                    inner.SetValue(owner, Convert(v, inner.FieldType, inner.GetValue(owner), $"{typeName}.{key}"));
+                }
                 else if (key == "enabled")
                     component.Enabled = Bool(v, $"{typeName}.enabled");
                 else

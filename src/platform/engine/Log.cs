@@ -18,6 +18,20 @@ public sealed class Log
     /// <summary>Writes an information line.</summary>
     public void Info(string message, Node? context = null) => Write(LogLevel.Info, message, context);
 
+    private readonly HashSet<string> saidOnce = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// An info line the first time <paramref name="key"/> is given to this log, nothing after: a fault that
+    /// comes back at every display is said once a run. True when the line was written.
+    /// </summary>
+    public bool InfoOnce(string key, string message, Node? context = null)
+    {
+        lock (saidOnce)
+            if (!saidOnce.Add(key)) return false;
+        Write(LogLevel.Info, message, context);
+        return true;
+    }
+
     /// <summary>Writes a warning line.</summary>
     public void Warn(string message, Node? context = null) => Write(LogLevel.Warning, message, context);
 

@@ -26,6 +26,25 @@ public static class SerializedFields
         return null;
     }
 
+    /// <summary>
+    /// The field with the name inside one of the type's [InlineFields] fields, and that holder; null when the
+    /// type has no such field.
+    /// </summary>
+    public static FieldInfo? FindInline(Type type, string name, out FieldInfo? holder)
+    {
+        foreach (var f in Of(type))
+        {
+            if (f.GetCustomAttribute<InlineFieldsAttribute>() is null) continue;
+            if (Find(f.FieldType, name) is { } inner)
+            {
+                holder = f;
+                return inner;
+            }
+        }
+        holder = null;
+        return null;
+    }
+
     private static FieldInfo[] Collect(Type type)
     {
         var chain = new List<Type>();

@@ -50,6 +50,18 @@ public sealed class XmlFile
         return at;
     }
 
+    /// <summary>
+    /// True when the root element is named <paramref name="name"/> (case-sensitive, no namespace); else
+    /// <paramref name="found"/> says what the root is, for a log line.
+    /// </summary>
+    public bool HasRoot(string name, out string found)
+    {
+        var root = Document.Root;
+        bool ok = root is not null && root.Name.NamespaceName.Length == 0 && root.Name.LocalName == name;
+        found = root is null ? "missing" : "<" + (root.Name.LocalName.Length > 40 ? root.Name.LocalName[..40] + "…" : root.Name.LocalName) + ">";
+        return ok;
+    }
+
     /// <summary>The attribute's value, or null when the element has none of that name.</summary>
     public static string? Attribute(XElement element, string name) => element.Attribute(name)?.Value;
 }

@@ -11,6 +11,19 @@ public static class Pictures
     public const long MaxBytes = 4 << 20;
 
     /// <summary>
+    /// The most pixels a picture from outside may stand for (2048 x 2048), each frame of a clip too: a small file
+    /// can unpack to a huge raster, and a thumbnail needs a few hundred pixels a side.
+    /// </summary>
+    public const long MaxPixels = 2048L * 2048;
+
+    /// <summary>Throws an <see cref="InvalidDataException"/> naming the picture when <paramref name="width"/> x <paramref name="height"/> is more than <see cref="MaxPixels"/>.</summary>
+    public static void CheckPixels(string name, double width, double height)
+    {
+        if (width * height > MaxPixels)
+            throw new InvalidDataException($"{name}: a {width:0.#}x{height:0.#} picture is more than {MaxPixels / 1_000_000.0:0.#} million pixels (2048 x 2048); it is not read");
+    }
+
+    /// <summary>
     /// The picture in <paramref name="bytes"/>: SVG is read here (links to other files dropped), anything else
     /// by <paramref name="decoder"/>. <see cref="InvalidDataException"/> when it cannot be read.
     /// </summary>
@@ -24,13 +37,17 @@ public static class Pictures
         {
             string text = Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
             var info = SvgInfo.Parse(text, name);
+            CheckPixels(name, info.Width, info.Height);
             text = SvgSanitizer.Clean(text, out _);
             return new Texture(name, info.Width, info.Height, text);
         }
         if (format == "")
             throw new InvalidDataException("not a picture the game reads (PNG, JPEG, WebP, GIF or SVG)");
         if (decoder is null) throw new InvalidDataException($"no decoder for {format} pictures here");
-        return decoder.Decode(name, bytes);
+        // The decoder checks the size before it unpacks anything; this holds for any decoder.
+        var texture = decoder.Decode(name, bytes);
+        CheckPixels(name, texture.Width, texture.Height);
+        return texture;
     }
 
     /// <summary>"PNG", "JPEG", "WebP", "GIF", "SVG" by the file's first bytes, or "" for none of them.</summary>

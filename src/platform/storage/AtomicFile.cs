@@ -17,7 +17,8 @@ public static class AtomicFile
         string folder = Path.GetDirectoryName(fullPath) ?? throw new IOException($"{fullPath} has no folder");
         Directory.CreateDirectory(folder);
         SafeFile.CheckReplaceable(fullPath);
-        string temp = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        // Named after this process, so the next start can tell a file left by a kill from a save under way.
+        string temp = TempFiles.For(fullPath);
         try
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -11,14 +11,16 @@ namespace Platform.Storage;
 /// which writes a temporary file beside the old one, flushes it to disk and renames it over, so a crash
 /// leaves the old file or the new one, never half of one. A file that cannot be read (or holds more than
 /// <see cref="MaxFileBytes"/>) is set aside and the store starts empty; a pipe, device or folder in its
-/// place is left alone. Neither a bad file nor a failed write throws to the game: each logs one line.
+/// place is left alone, and so is a link, read through but never moved nor saved over. A save is written
+/// compactly and only when it would read back. Neither a bad file nor a failed write throws to the game: each logs one line.
 /// </summary>
 public sealed class PreferenceStore
 {
     private const string IntsName = "ints", FloatsName = "floats", StringsName = "strings";
     private static readonly JsonWriterOptions WriterOptions = new()
     {
-        Indented = true,
+        // Compact: a file is never saved larger than it may be read back (see MaxFileBytes).
+        Indented = false,
         // The file is never served to a browser: keep non-ASCII text readable rather than \u-escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -75,12 +77,10 @@ public sealed class PreferenceStore
     /// Named after the process: two games sharing a data folder never write the same temporary file, and
     /// one left by a crash belongs to a process that is gone: it is removed when a store next opens the file.
     /// </remarks>
-    public string TempPath => TempPathOf(Environment.ProcessId);
+    public string TempPath => TempFiles.For(FilePath, unique: false);
 
     /// <summary>The most a preferences file may hold; a bigger one is not read (it is set aside).</summary>
     public const long MaxFileBytes = 1 << 20;
-
-    private string TempPathOf(int processId) => SavedFile.TempPathOf(FilePath, processId);
 
     /// <summary>
     /// Writes the store to its file: a temporary file in the same folder, flushed to disk, renamed over the
@@ -95,17 +95,54 @@ public sealed class PreferenceStore
 
     private bool SaveLocked()
     {
-        string? warning;
+        string? temp = null;
+        string folder = Path.GetDirectoryName(FilePath)!;
         try
         {
-            warning = SavedFile.Replace(FilePath, Serialize());
+            Directory.CreateDirectory(folder);
+            SafeFile.CheckReplaceable(FilePath);
+            byte[] bytes = Serialize();
+            if (!ReadsBack(bytes, out var why))
+            {
+                log.Error($"could not save preferences to {FilePath}: {why}, so it would not read back; nothing was written (the previous file is kept)");
+                return false;
+            }
+            temp = TempPath;
+            // Whatever a crash left there goes first; CreateNew then never writes through a link planted in its place.
+            if (SafeFile.KindOf(temp, followLinks: false) is FileKind.Regular or FileKind.SymbolicLink) File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
         }
         catch (Exception e)
         {
             log.Error($"could not save preferences to {FilePath}: {e.Message} (the previous file is kept)");
             return false;
         }
-        if (warning is not null) log.Warn($"saved preferences to {FilePath}, but {warning}");
+        finally
+        {
+            if (temp is not null)
+            {
+                try
+                {
+                    if (SafeFile.KindOf(temp, followLinks: false) == FileKind.Regular) File.Delete(temp);
+                }
+                catch (Exception) { } // already reported: the save failed
+            }
+        }
+        try
+        {
+            SafeFile.SyncFolder(folder);
+        }
+        catch (IOException e)
+        {
+            // The new file is in place; only its surviving a power cut is in doubt.
+            log.Warn($"saved preferences to {FilePath}, but {e.Message}");
+        }
         return true;
     }
 
@@ -115,14 +152,16 @@ public sealed class PreferenceStore
     {
         RemoveLeftTemporaries();
         byte[] bytes;
+        // A link is read through but never moved nor saved over, whatever it leads to: it is the player's.
         try
         {
+            bool link = SafeFile.KindOf(FilePath, followLinks: false) == FileKind.SymbolicLink;
             var kind = SafeFile.KindOf(FilePath);
-            if (kind == FileKind.Missing) return;
+            if (kind == FileKind.Missing && !link) return;
             if (kind != FileKind.Regular)
             {
                 // Never opened (a pipe would wait for a writer) nor moved: it is not ours to tidy.
-                log.Warn($"preferences file {FilePath} is {SafeFile.Describe(kind)}, not a regular file; it is left as it is and the game starts from defaults");
+                log.Warn($"preferences file {FilePath} is {(link ? "a symbolic link to " + (kind == FileKind.Missing ? "nothing" : SafeFile.Describe(kind)) : SafeFile.Describe(kind))}, not a regular file; it is left as it is and the game starts from defaults");
                 return;
             }
             bytes = SafeFile.ReadAllBytes(FilePath, MaxFileBytes, "a preferences file", Path.GetFileName(FilePath));
@@ -134,7 +173,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            Read(bytes);
+            Read(bytes, entries);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
         {
@@ -143,16 +182,34 @@ public sealed class PreferenceStore
         }
     }
 
-    // A save killed half-way leaves its temporary file; only files of exactly that pattern, of processes no
-    // longer running, are removed.
-    private void RemoveLeftTemporaries()
+    // A save killed half-way leaves its temporary file; only this file's, of processes no longer running, go.
+    private void RemoveLeftTemporaries() => TempFiles.RemoveStale(Path.GetDirectoryName(FilePath)!, log, onlyFor: Path.GetFileName(FilePath));
+
+    // What a save writes is read back as a load would read it: within the size a load takes, and whole.
+    private bool ReadsBack(byte[] bytes, out string why)
     {
-        int removed = SavedFile.RemoveLeftTemporaries(FilePath, out var error);
-        if (error is not null) log.Warn($"could not remove a temporary file left beside {FilePath}: {error}");
-        if (removed > 0) log.Info($"removed {removed} temporary file(s) left beside {FilePath} by a run that stopped while saving");
+        why = "";
+        if (bytes.LongLength > MaxFileBytes)
+        {
+            why = $"it would hold {SafeFile.Size(bytes.LongLength)}, more than the {SafeFile.Size(MaxFileBytes)} a preferences file may hold";
+            return false;
+        }
+        var back = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try { Read(bytes, back); }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        {
+            why = $"it would not read ({e.Message})";
+            return false;
+        }
+        if (back.Count != entries.Count)
+        {
+            why = $"it would read back {back.Count} of its {entries.Count} keys";
+            return false;
+        }
+        return true;
     }
 
-    private void Read(byte[] bytes)
+    private static void Read(byte[] bytes, Dictionary<string, Entry> into)
     {
         int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0; // a BOM left by a hand edit
         using var doc = JsonDocument.Parse(bytes.AsMemory(start));
@@ -177,7 +234,7 @@ public sealed class PreferenceStore
                     Kind.Float => new Entry(Kind.Float, 0, ReadFloat(p), null),
                     _ => new Entry(Kind.String, 0, 0, ReadString(p)),
                 };
-                if (!entries.TryAdd(p.Name, entry)) throw new InvalidDataException($"key \"{p.Name}\" appears twice");
+                if (!into.TryAdd(p.Name, entry)) throw new InvalidDataException($"key \"{p.Name}\" appears twice");
             }
         }
     }
@@ -248,9 +305,20 @@ public sealed class PreferenceStore
 
     private void SetAside(string reason)
     {
+        bool link;
+        try { link = SafeFile.KindOf(FilePath, followLinks: false) == FileKind.SymbolicLink; }
+        catch (IOException) { link = false; }
+        if (link)
+        {
+            log.Warn($"preferences file {FilePath} is a symbolic link to a file that cannot be read ({reason}); it is left as it is and the game starts from defaults");
+            return;
+        }
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{FilePath}.bad-{stamp}";
+        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{FilePath}.bad-{stamp}-{i}";
         try
         {
-            string aside = SavedFile.SetAside(FilePath);
+            File.Move(FilePath, aside);
             log.Warn($"preferences file {FilePath} could not be read ({reason}); moved it to {aside} and started from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -108,7 +108,9 @@ public sealed class CharacterLockTests : IDisposable
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
-    [InlineData(2, false)] // anything but 1 counts as unlocked
+    [InlineData(2, true)] // only the value that means unlocked unlocks
+    [InlineData(-1, true)]
+    [InlineData(int.MaxValue, true)]
     public void The_stored_flag_under_the_monsters_name_decides_before_the_first_frame(int stored, bool locked)
     {
         screen.Rig.Prefs.SetInt(Monster, stored);

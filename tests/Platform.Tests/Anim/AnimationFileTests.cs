@@ -59,6 +59,7 @@ public sealed class AnimationFileTests : IDisposable
         { "clip:\n  events: [ { name: x } ]", "2:13: an event needs a 'time:'" },
         { "clip:\n  events: [ { time: 0, call: Do, name: x } ]", "2:13: an event needs either 'call:' (a method of the animated node's components) or 'name:' (for subscribers)" },
         { "clip:\n  events: [ { time: 0, call: do it } ]", "2:30: call: 'do it' is not a method name" },
+        { "clip:\n  events: [ { time: 0, call: Open } ]", "2:30: call: Vault.Open is not public; a clip calls only public methods of the node's components" },
         { "clip:\n  length: 1\n  events: [ { time: 2, name: x } ]", "3:21: event: key time 2 is past the clip's length 1" },
         { "clip:\n  tracks: [ { rotation: [ [0, 1 ] }", "2:35: " },
     };

@@ -13,7 +13,9 @@ public sealed class EventTests : IDisposable
         public Animator? jumpWith;
 
         public void Beep() => heard.Add($"Beep@{World.Time.FrameCount}");
-        private void Say(string text) => heard.Add($"Say {text}@{World.Time.FrameCount}");
+        public void Say(string text) => heard.Add($"Say {text}@{World.Time.FrameCount}");
+        public void Release() => Unlock();
+        private void Unlock() => heard.Add("Unlock");
         public void Whole(AnimationEvent e) => heard.Add($"Whole {e.State}/{e.Name}/{e.Time}@{World.Time.FrameCount}");
         public void Jump() => jumpWith!.Play("Other");
         [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "clip events call instance methods")]
@@ -109,9 +111,19 @@ public sealed class EventTests : IDisposable
     public void A_call_no_component_answers_is_a_warning_when_the_animator_binds_and_its_event_is_still_raised()
     {
         Actor("clip:\n  length: 1\n  events: [ { time: 0.125, call: Nobody } ]\n");
-        Assert.Equal(["Animator on 'Actor': clip 'Anim/ev' calls Nobody at 0.125 s, but no component on the node has a method Nobody(), Nobody(string) or Nobody(AnimationEvent)"],
+        Assert.Equal(["Animator on 'Actor': clip 'Anim/ev' calls Nobody at 0.125 s, but no component on the node has a public method Nobody(), Nobody(string) or Nobody(AnimationEvent)"],
             aw.Problems);
         aw.Step(3);
         Assert.Equal(["Nobody:@2"], raised);
+    }
+
+    [Fact]
+    public void A_call_reaches_only_a_public_method_never_a_private_one_of_the_same_name()
+    {
+        // The loader refuses a name only registered components hide; Ears is not registered, so the binding itself must hold.
+        var (_, ears) = Actor("clip:\n  length: 1\n  events: [ { time: 0.125, call: Unlock }, { time: 0.25, call: Release } ]\n");
+        aw.Step(4);
+        Assert.Equal(["Unlock"], ears.heard); // once, through the public Release; the clip's own Unlock reached nothing
+        Assert.Contains(aw.Problems, p => p.Contains("calls Unlock at 0.125 s, but no component on the node has a public method Unlock()", StringComparison.Ordinal));
     }
 }

@@ -90,3 +90,13 @@ public class CreationProbe : Component
         seen = $"target={target?.Name} count={holder?.count} children={Node.Children.Count} active={target?.ActiveInHierarchy}";
     }
 }
+
+/// <summary>A component with a step of its own that no file may reach: clip events call only public methods.</summary>
+public class Vault : Component
+{
+    public bool opened;
+
+    public void Knock() => Open();
+
+    private void Open() => opened = true;
+}

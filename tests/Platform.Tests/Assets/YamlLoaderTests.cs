@@ -179,6 +179,44 @@ public sealed class YamlLoaderTests : IDisposable
         Assert.Single(template.Children);
     }
 
+    // A label's text and style live in one object of their own, written in files as the label's own fields;
+    // an instance overrides them and a clone gets a copy, never the template's object.
+    [Fact]
+    public void A_labels_text_fields_are_set_as_its_own_and_each_copy_has_its_own()
+    {
+        var (world, resources, _) = assets.NewWorld();
+        assets.Write("templates/sign.yaml", """
+            node:
+              name: Sign
+              components: [ Platform.UI.WorldLabel: { text: Gate, fontSize: 40, bold: true, size: [200, 50] } ]
+            """);
+
+        var room = resources.Yaml.ReadScene(world, """
+            nodes:
+              - name: A
+                template: sign
+                components: [ Platform.UI.WorldLabel: { text: Lounge } ]
+              - { name: B, template: sign }
+            """, "assets/scenes/signs.yaml");
+
+        var a = room[0].GetComponent<Platform.UI.WorldLabel>()!;
+        var b = room[1].GetComponent<Platform.UI.WorldLabel>()!;
+        Assert.Equal(("Lounge", 40f, true), (a.text, a.fontSize, a.bold));
+        Assert.Equal(("Gate", 40f, true), (b.text, b.fontSize, b.bold));
+        b.fontSize = 12;
+        var clone = world.Instantiate(room[1]).GetComponent<Platform.UI.WorldLabel>()!;
+        Assert.NotSame(b.TextFields, clone.TextFields);
+        Assert.Equal(12f, clone.fontSize);
+        Assert.Equal(40f, resources.LoadTemplate("sign")!.GetComponent<Platform.UI.WorldLabel>()!.fontSize);
+
+        var e = Assert.Throws<AssetFormatException>(() => resources.Yaml.ReadTemplate(world, """
+            node:
+              name: Bad
+              components: [ Platform.UI.Label: { fontSise: 3 } ]
+            """, "assets/templates/bad.yaml"));
+        Assert.Contains("unknown field 'fontSise' on Platform.UI.Label", e.Message);
+    }
+
     [Fact]
     public void A_clone_of_an_instance_points_inside_the_copy_and_keeps_outside_references()
     {

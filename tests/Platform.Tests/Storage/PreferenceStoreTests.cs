@@ -279,7 +279,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("fifo", "a named pipe (FIFO)", FileKind.Fifo)]
     [InlineData("folder", "a folder", FileKind.Directory)]
-    [InlineData("device", "a character device", FileKind.SymbolicLink)]
+    [InlineData("device", "a symbolic link to a character device", FileKind.SymbolicLink)]
     public void What_is_not_a_regular_file_in_its_place_is_neither_read_nor_replaced(string kind, string described, FileKind stays)
     {
         switch (kind)
@@ -303,22 +303,75 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.DoesNotContain(temp.Files(), f => f.Contains(".tmp", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_link_in_its_place_is_read_through_but_a_save_leaves_the_link_and_its_target_alone()
+    public static TheoryData<string, int?> LinkTargets => new()
+    {
+        { "{\"ints\": {\"level\": 5}}", 5 },   // read through
+        { "not json at all", null },         // cannot be read: still not moved
+        { "{\"ints\": ", null },
+        { "big", null },                     // past the read limit
+        { "missing", null },                 // a link to nothing
+        { "folder", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkTargets))]
+    public void A_link_in_its_place_is_read_through_when_it_can_be_and_is_never_moved_nor_saved_over(string content, int? level)
     {
         string target = temp["elsewhere.json"];
-        File.WriteAllText(target, "{\"ints\": {\"level\": 5}}");
+        switch (content)
+        {
+            case "big": File.WriteAllBytes(target, new byte[PreferenceStore.MaxFileBytes + 1]); break;
+            case "missing": break;
+            case "folder": Directory.CreateDirectory(target); break;
+            default: File.WriteAllText(target, content); break;
+        }
         File.CreateSymbolicLink(PrefsPath, target);
+        byte[]? before = File.Exists(target) ? File.ReadAllBytes(target) : null;
 
         var store = Open();
-        Assert.Equal(5, store.GetInt("level"));
+        Assert.Equal(level ?? 0, store.GetInt("level"));
         store.SetInt("level", 6);
-
         Assert.False(store.Save());
-        var line = Assert.Single(lines);
-        Assert.Contains("is a symbolic link, not a regular file; it is left as it is", line.Message);
-        Assert.Equal("{\"ints\": {\"level\": 5}}", File.ReadAllText(target));
+
         Assert.Equal(target, new FileInfo(PrefsPath).LinkTarget);
+        if (before is not null) Assert.Equal(before, File.ReadAllBytes(target));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(temp.Path), f => f.Contains(".bad-", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Message.Contains("is a symbolic link, not a regular file; it is left as it is", StringComparison.Ordinal));
+        Assert.Equal(level is null ? 2 : 1, lines.Count); // the save's refusal, and the reason nothing was read
+    }
+
+    [Fact]
+    public void A_store_just_under_the_read_limit_saves_compactly_and_reads_back_whole()
+    {
+        var store = Open();
+        // 90 000 keys fit within the limit written compactly; indented they would not.
+        for (int i = 0; i < 90_000; i++) store.SetInt($"k{i:D5}", i % 10);
+        Assert.True(store.Save());
+
+        Assert.InRange(new FileInfo(PrefsPath).Length, 1, PreferenceStore.MaxFileBytes);
+        var again = Open();
+        Assert.Equal(9, again.GetInt("k89999"));
+        Assert.Equal(["prefs.json"], temp.Files());
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void A_save_that_would_not_read_back_is_refused_with_one_line_and_the_last_good_file_stays()
+    {
+        var store = Open();
+        store.SetString("name", "Gulpy");
+        Assert.True(store.Save());
+        byte[] good = File.ReadAllBytes(PrefsPath);
+
+        store.SetString("huge", new string('x', (int)PreferenceStore.MaxFileBytes));
+        Assert.False(store.Save());
+
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("more than the 1 MB a preferences file may hold, so it would not read back; nothing was written (the previous file is kept)", line.Message);
+        Assert.Equal(good, File.ReadAllBytes(PrefsPath));
+        Assert.Equal(["prefs.json"], temp.Files());
+        Assert.Equal("Gulpy", Open().GetString("name"));
     }
 
     [Fact]

@@ -211,6 +211,20 @@ public sealed class TextLayoutTests
         Assert.Equal(new Vector2(8, 2 * LineHeight(32) / 100), item.Size, new Near(0.001f));
     }
 
+    [Theory]
+    [InlineData("https://example.com/<size=10%>tiny")]
+    [InlineData("<color=#00000000>hidden</color><b>bold</b>")]
+    [InlineData("<lt> and <<lt>> stay too")]
+    [InlineData("a < b > c <br> d")]
+    [InlineData("no markup at all")]
+    public void Text_from_outside_escaped_among_markup_shows_letter_for_letter_in_the_labels_style(string outside)
+    {
+        var runs = RichText.Parse("<size=50%>" + RichText.Escape(outside) + "</size>", 40);
+        var run = Assert.Single(runs);
+        Assert.Equal(outside, run.Text);
+        Assert.Equal((20f, false, TextStyle.Untagged), (run.Size, run.Bold, run.Color));
+    }
+
     private sealed class Near(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

@@ -42,8 +42,11 @@ public class CharacterLock : Component
 
     private TaskHandle? unlockTask;
 
-    /// <summary>True while the stored flag under the node's name (locked when missing) says locked.</summary>
-    public bool IsCharacterLocked => Prefs?.GetInt(Node.Name, LOCKED) is null or LOCKED;
+    /// <summary>
+    /// True unless the stored flag under the node's name is exactly the one that means unlocked: a missing key,
+    /// another type or any other number (a hand edit, a stray write) keeps the character locked.
+    /// </summary>
+    public bool IsCharacterLocked => Prefs?.GetInt(Node.Name, LOCKED) != UNLOCKED;
 
     /// <summary>The live error note, or null.</summary>
     public Node? ErrorNote { get; private set; }

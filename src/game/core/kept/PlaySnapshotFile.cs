@@ -6,7 +6,7 @@ namespace Core;
 
 /// <summary>
 /// The file the airport is kept in, in the data folder, with the previous good snapshot beside it. Snapshots are
-/// written on a worker, the latest one only, by the rules of every saved file (<see cref="SavedFile"/>); what the
+/// written on a worker, the latest one only, by the rules of every saved file (<see cref="AtomicFile"/>); what the
 /// worker has to say is logged on the frame loop (<see cref="ReportTo"/>). A file that cannot be read is set aside
 /// and the previous one used; neither readable, the airport starts as shipped.
 /// </summary>
@@ -53,12 +53,9 @@ public sealed class PlaySnapshotFile
     /// </summary>
     public PlaySnapshot? Read(Log log)
     {
+        string folder = Path.GetDirectoryName(FilePath)!;
         foreach (var path in (ReadOnlySpan<string>)[FilePath, PreviousPath])
-        {
-            int removed = SavedFile.RemoveLeftTemporaries(path, out var error);
-            if (error is not null) log.Warn($"could not remove a temporary file left beside {path}: {error}");
-            if (removed > 0) log.Info($"removed {removed} temporary file(s) left beside {path} by a run that stopped while saving");
-        }
+            TempFiles.RemoveStale(folder, log, onlyFor: Path.GetFileName(path));
         bool any = SafeFile.KindOf(FilePath, followLinks: false) != FileKind.Missing
             || SafeFile.KindOf(PreviousPath, followLinks: false) != FileKind.Missing;
         var kept = TryRead(FilePath, log, "the kept airport");
@@ -114,9 +111,12 @@ public sealed class PlaySnapshotFile
 
     private static void SetAside(string path, string reason, Log log, string what)
     {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}.bad-{stamp}";
+        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.bad-{stamp}-{i}";
         try
         {
-            string aside = SavedFile.SetAside(path);
+            File.Move(path, aside);
             log.Warn($"{what} {path} could not be read ({reason}); moved it to {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -194,13 +194,8 @@ public sealed class PlaySnapshotFile
         try
         {
             // The good one on disk becomes the previous first: a crash between the two renames leaves both good.
-            if (lastGood is not null)
-            {
-                var prevWarning = SavedFile.Replace(PreviousPath, lastGood);
-                if (prevWarning is not null) messages.Enqueue((LogLevel.Warning, $"kept the previous airport in {PreviousPath}, but {prevWarning}"));
-            }
-            var warning = SavedFile.Replace(FilePath, bytes);
-            if (warning is not null) messages.Enqueue((LogLevel.Warning, $"kept the airport in {FilePath}, but {warning}"));
+            if (lastGood is not null) AtomicFile.Write(PreviousPath, lastGood);
+            AtomicFile.Write(FilePath, bytes);
             lastGood = bytes;
             lastFailure = null;
             Tidy = false;

@@ -220,6 +220,11 @@ public sealed partial class AssetManager
             error = $"the bundle list is not readable: {e.Message}";
             return null;
         }
+        if (!doc.HasRoot("LOAD", out var root))
+        {
+            error = $"the bundle list is not a list: its root is {root}, not <LOAD>";
+            return null;
+        }
         foreach (var b in doc.Select("LOAD/Bundle"))
         {
             if (XmlFile.Attribute(b, "name") != name) continue;

@@ -39,6 +39,11 @@ public sealed class PromoAddresses
     /// <summary>The host's first name label and its dot ("promo."), which its pages put before store hosts; null when it has none.</summary>
     public string? HostPrefix { get; }
 
+    /// <summary>True when <paramref name="url"/> is a page of the promo host itself (same scheme, host and port).</summary>
+    public bool IsOwnPage(string? url) =>
+        Host is { } host && url is not null && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == host.Scheme
+        && u.Host.Equals(host.Host, StringComparison.OrdinalIgnoreCase) && u.Port == host.Port && u.UserInfo.Length == 0;
+
     /// <summary>The addresses under <paramref name="host"/>; false with the reason when it is not a plain http or https address.</summary>
     public static bool TryCreate(string host, out PromoAddresses addresses, out string error)
     {

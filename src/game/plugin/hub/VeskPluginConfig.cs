@@ -1,5 +1,6 @@
 using Platform.Engine;
 using Platform.Net;
+using Platform.Os;
 
 namespace VeskPlugin;
 
@@ -29,6 +30,21 @@ public static class VeskPluginConfig
 
     /// <summary>The web hosts of the app stores whose links a promotion page may hand out of the game.</summary>
     public static IReadOnlyList<string> STORE_HOSTS { get; } = ["play.google.com", "apps.apple.com", "www.amazon.com"];
+
+    /// <summary>
+    /// <paramref name="url"/> as it may leave the game for a store, or null: an https address with no user name
+    /// and the default port whose host is exactly one of <see cref="STORE_HOSTS"/>. A host that only looks like a
+    /// store's ("play.google.com.example", "play.google.com.", another port), plain http and every other scheme
+    /// are not a store page.
+    /// </summary>
+    public static string? StorePage(string? url)
+    {
+        if (!UrlOpener.TryCheck(url, out var address, out _) || !Uri.TryCreate(address, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttps || uri.UserInfo.Length > 0 || !uri.IsDefaultPort) return null;
+        foreach (var host in STORE_HOSTS)
+            if (uri.IdnHost.Equals(host, StringComparison.OrdinalIgnoreCase)) return address;
+        return null;
+    }
 
     /// <summary>The promo content host's addresses in <paramref name="world"/> (none set: <see cref="PromoAddresses.None"/>).</summary>
     public static PromoAddresses Addresses(World world)

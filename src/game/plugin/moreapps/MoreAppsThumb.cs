@@ -45,6 +45,9 @@ public class MoreAppsThumb
 
     private const string MoreAppsFolder = "MoreApps";
 
+    /// <summary>The root element of a list.</summary>
+    public const string ListRoot = "LOAD";
+
     private readonly PluginManager hub;
     private readonly WebViewManager webView;
     private readonly World world;
@@ -270,9 +273,17 @@ public class MoreAppsThumb
             world.Log.Warn($"more apps: {source} is not a list: {e.Message}");
             return false;
         }
+        // Well-formed is not enough: a captive portal's page or another document is no list, and must never
+        // replace a good one.
+        if (!doc.HasRoot(ListRoot, out var root))
+        {
+            world.Log.Warn($"more apps: {source} is not a list: its root is {root}, not <{ListRoot}>; the list is not used");
+            doc = null;
+            return false;
+        }
         var list = new List<XmlContent>();
         int line = 0;
-        foreach (var img in doc.Select("LOAD/Img"))
+        foreach (var img in doc.Select(ListRoot + "/Img"))
         {
             line = ((IXmlLineInfo)img).LineNumber;
             string? p = XmlFile.Attribute(img, "priority"), sc = XmlFile.Attribute(img, "scale"), al = XmlFile.Attribute(img, "Align");
@@ -415,6 +426,9 @@ public class MoreAppsThumb
         if (request.Error is { } error || request.Texture is not { } texture)
         {
             world.Log.Debug("error = " + (request.Error ?? "no picture"));
+            // For whoever sets up a promo host: each picture that cannot be shown is said once a run, not at every display.
+            world.Log.InfoOnce("more apps thumbnail " + xmlContent.buttonDownloadLink,
+                $"more apps: the thumbnail {xmlContent.buttonDownloadLink} cannot be shown: {request.Error ?? "no picture"}");
             yield break;
         }
         buttonThumbSprite = Pictures.WholeSprite(texture, Constants.PPU);
@@ -478,8 +492,9 @@ public class MoreAppsThumb
     }
 
     /// <summary>
-    /// Asked by the web view before it follows a link: a "back" link closes the view, a store link closes it and
-    /// is kept to open outside (behind the gate), another web link is followed, anything else is not.
+    /// Asked by the web view before it follows a link: a "back" link closes the view; another page of the promo
+    /// host is followed in the view; a store page closes the view and is kept to open outside, behind the gate
+    /// once more. Nothing else is followed: an address leaves the game from a promotion only as a store page.
     /// </summary>
     public string? RedirectURL(string url)
     {
@@ -496,13 +511,13 @@ public class MoreAppsThumb
             CloseWebView();
             return null;
         }
-        if (!HttpService.IsWebAddress(url, out _, out var why))
-        {
-            world.Log.Info($"more apps: link not followed: {why}");
-            return null;
-        }
-        return url;
+        if (Promo.IsOwnPage(url)) return url;
+        world.Log.Info($"more apps: link not followed: {Shown(url)} is neither a page of the promo host nor a store page (an https address of {string.Join(", ", VeskPluginConfig.STORE_HOSTS)})");
+        return null;
     }
+
+    private static string Shown(string? url) =>
+        url is null ? "(none)" : '"' + new string(url.Take(120).Select(c => char.IsControl(c) ? '?' : c).ToArray()) + (url.Length > 120 ? "…" : "") + '"';
 
     /// <summary>True for "back", or a web link whose path is ".../back" (no query): a page's way home.</summary>
     public static bool IsBackLink(string? url)
@@ -518,19 +533,20 @@ public class MoreAppsThumb
     public string? StoreLink(string? url) => StoreLink(url, Promo.HostPrefix);
 
     /// <summary>
-    /// The store address of <paramref name="url"/> when its host is exactly one of the store hosts (after
-    /// <paramref name="hostPrefix"/>, the promo host's first label, is taken off when it leads), rebuilt as https
-    /// and checked; null for any other link, also one that only mentions a store somewhere.
+    /// The store page <paramref name="url"/> leads to, once <paramref name="hostPrefix"/> (the promo host's first
+    /// label, which its pages may put before a store's host) is taken off a host it leads: see
+    /// <see cref="VeskPluginConfig.StorePage"/>. Null for any other link, also one that only mentions a store.
     /// </summary>
     public static string? StoreLink(string? url, string? hostPrefix)
     {
         if (!HttpService.IsWebAddress(url, out var uri, out _)) return null;
         string host = uri!.IdnHost;
         if (hostPrefix is { Length: > 0 } prefix && host.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && host.Length > prefix.Length)
-            host = host[prefix.Length..];
-        if (!VeskPluginConfig.STORE_HOSTS.Contains(host, StringComparer.OrdinalIgnoreCase)) return null;
-        var rebuilt = new UriBuilder(uri) { Host = host, Scheme = Uri.UriSchemeHttps, Port = -1 }.Uri.AbsoluteUri;
-        return UrlOpener.TryCheck(rebuilt, out var address, out _) ? address : null;
+        {
+            try { return VeskPluginConfig.StorePage(new UriBuilder(uri) { Host = host[prefix.Length..] }.Uri.AbsoluteUri); }
+            catch (UriFormatException) { return null; }
+        }
+        return VeskPluginConfig.StorePage(url);
     }
 
     /// <summary>Closes the native web view and leaves the note for the hub.</summary>

@@ -84,6 +84,7 @@ public class MoreAppsVideo : Component, IPointerClickHandler
         if (request.Error is { } error)
         {
             World.Log.Debug(error, Node);
+            World.Log.InfoOnce("more apps video list", $"more apps video: no video list ({error}); the panel stays hidden", Node);
             yield break;
         }
         try { xmlDoc = XmlFile.Parse(request.Text ?? "", MaxListBytes); }
@@ -92,13 +93,19 @@ public class MoreAppsVideo : Component, IPointerClickHandler
             World.Log.Warn($"more apps video: {address} is not a list: {e.Message}", Node);
             yield break;
         }
+        if (!xmlDoc.HasRoot(MoreAppsThumb.ListRoot, out var root))
+        {
+            World.Log.Warn($"more apps video: {address} is not a list: its root is {root}, not <{MoreAppsThumb.ListRoot}>", Node);
+            xmlDoc = null;
+            yield break;
+        }
         GetContents();
         Prepare();
     }
 
     /// <summary>
     /// Reads the entries: the name made plain (no markup, no control characters, not too long) and the store link
-    /// checked (http or https) and given the referral once. An entry without a clip or a store link is left out.
+    /// checked (a store page, see <see cref="VeskPluginConfig.StorePage"/>) and given the referral once. An entry without a clip or a store link is left out.
     /// </summary>
     public void GetContents()
     {
@@ -122,21 +129,23 @@ public class MoreAppsVideo : Component, IPointerClickHandler
         }
     }
 
-    /// <summary><paramref name="appLink"/> with the referral query added once ("?" or "&amp;" as it needs), or null when it is no web address.</summary>
+    /// <summary>
+    /// <paramref name="appLink"/> with the referral query added once ("?" or "&amp;" as it needs), or null when it
+    /// is not a store page (<see cref="VeskPluginConfig.StorePage"/>): the video opens nothing else.
+    /// </summary>
     public static string? WithReferral(string? appLink)
     {
-        if (!HttpService.IsWebAddress(appLink, out var uri, out _)) return null;
-        string link = appLink!.Trim();
+        if (VeskPluginConfig.StorePage(appLink?.Trim()) is not { } link || !Uri.TryCreate(link, UriKind.Absolute, out var uri)) return null;
         if (uri!.Query.Contains("referrer=", StringComparison.Ordinal)) return link;
         if (uri.Fragment.Length > 0) link = link[..link.IndexOf('#', StringComparison.Ordinal)];
         string tail = ReferalID[1..];
         return link + (uri.Query.Length > 1 ? "&" : link.EndsWith('?') ? "" : "?") + tail;
     }
 
-    /// <summary>A name as plain text: markup brackets and control characters dropped, at most <see cref="MaxNameLength"/> characters.</summary>
+    /// <summary>A name as it is shown (as written, by a label that reads no markup): control characters dropped, at most <see cref="MaxNameLength"/> characters.</summary>
     public static string PlainName(string? name)
     {
-        var clean = new string((name ?? "").Where(c => !char.IsControl(c) && c is not ('<' or '>')).ToArray()).Trim();
+        var clean = new string((name ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
         return clean.Length <= MaxNameLength ? clean : clean[..(MaxNameLength - 1)].TrimEnd() + "…";
     }
 
@@ -169,6 +178,9 @@ public class MoreAppsVideo : Component, IPointerClickHandler
     private void OnVideoError(VideoPlayer source, string message)
     {
         World.Log.Debug("VideoLink error", Node);
+        // Said once for each clip: a grown-up setting up a promo host sees what is wrong without debug lines.
+        World.Log.InfoOnce("more apps clip " + source.url,
+            $"more apps video: the clip {source.url} cannot be played: {message}", Node);
         if (CurrentPlaying >= 0 && CurrentPlaying < URL.Count) URL.RemoveAt(CurrentPlaying);
         CurrentPlaying = -1;
         Prepare();

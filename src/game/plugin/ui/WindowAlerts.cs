@@ -77,7 +77,8 @@ public sealed class WindowAlerts(World world) : IAlertSurface
     // What each kind of dialog shows and answers with, in the game's language (a caller's own words stay its own).
     private static (string Title, string Message, IReadOnlyList<string> Buttons) Texts(AlertRequest r, Localization.LocalizationManager t)
     {
-        string Text(int i) => i < r.Texts.Count ? r.Texts[i] : "";
+        // The texts of consent alerts are addresses and words handed in from outside: shown as written.
+        string Text(int i) => i < r.Texts.Count ? RichText.Escape(r.Texts[i]) : "";
         return r.Kind switch
         {
             AlertKind.Alert => (r.Title, r.Message, r.Buttons.Count > 0 ? r.Buttons : [t.Text("alert.ok")]),
@@ -85,7 +86,7 @@ public sealed class WindowAlerts(World world) : IAlertSurface
                 t.Format("alert.consent.terms", Text(0)) + "<br>" + t.Format("alert.consent.privacy", Text(1)),
                 [t.Text("alert.accept"), t.Text("alert.decline")]),
             AlertKind.ConsentUpdate => (t.Text("alert.consent-update.title"), $"{Text(0)}<br>{Text(1)}", [t.Text("alert.ok")]),
-            _ => (t.Text("alert.grown-ups"), string.Join("<br>", r.Texts), [t.Text("alert.ok")]),
+            _ => (t.Text("alert.grown-ups"), string.Join("<br>", r.Texts.Select(RichText.Escape)), [t.Text("alert.ok")]),
         };
     }
 

@@ -1,7 +1,7 @@
 namespace VeskPlugin.WebView;
 
 /// <summary>
-/// A promotion page as the promo host serves it: plain text, no markup. Lines are "title: …", "text: …" and
+/// A promotion page as the promo host serves it: plain text, no markup (what looks like markup is shown as written). Lines are "title: …", "text: …" and
 /// "link: label | address"; "#" starts a comment. The web panel draws it in the game's own style.
 /// </summary>
 public sealed class PromoPage
@@ -71,6 +71,6 @@ public sealed class PromoPage
         return new PromoPage(title, lines, links);
     }
 
-    // What the host wrote is shown as written: no markup of the game's labels, no control characters.
-    private static string Plain(string s) => new string(s.Where(c => !char.IsControl(c) && c is not ('<' or '>')).ToArray()).Trim();
+    // What the host wrote is shown as written (the panel's labels read no markup), less control characters.
+    private static string Plain(string s) => new string(s.Where(c => !char.IsControl(c)).ToArray()).Trim();
 }

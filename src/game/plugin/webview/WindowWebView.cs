@@ -8,10 +8,10 @@ namespace VeskPlugin.WebView;
 
 /// <summary>
 /// The desktop plugin's web view as the in-game web panel (<see cref="WebViewUI"/>): a page is loaded hidden and
-/// shown when asked. The window cannot show the page itself, so the panel shows its address and offers to open
-/// it in the desktop's browser: that tap is a link followed, so it waits for the game's <see cref="LinkCheck"/>,
-/// goes nowhere when the game says so, and otherwise opens the address the game answered (through the OS
-/// services, which take only http and https). The panel's close button closes the view.
+/// shown when asked. The promo host's own pages are drawn in the panel; of any other address it shows the address
+/// alone, as plain text. Every link followed, the page's own address too, waits for the game's <see cref="LinkCheck"/>
+/// and goes only where the game answers, inside the panel: nothing leaves the game from here, so a link outside
+/// goes only through the game, which closes the view and asks the grown-up first. The close button closes the view.
 /// </summary>
 public sealed class WindowWebView(World world) : IWebViewSurface
 {
@@ -84,22 +84,25 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         return true;
     }
 
-    /// <summary>The panel's "open" tap: the page's address is checked with the game, then opened outside or not.</summary>
+    /// <summary>
+    /// The panel's "open" tap on a page it cannot draw: following the page's address, checked with the game like
+    /// any link. The panel never opens anything outside the game by itself: a link leaves only when the game's
+    /// check catches it, which closes the view and asks the grown-up first.
+    /// </summary>
     public bool FollowLink()
     {
         if (check is not { } ask || Page is not { } link) return false;
         SetStatus(Words("web.asking"));
         ask(link, answer =>
         {
-            if (check != ask) return; // closed or replaced while the answer was on its way
+            if (check != ask) return; // closed, replaced, or caught by the game while the answer was on its way
             if (answer is null)
             {
                 SetStatus(Words("web.stays"));
                 return;
             }
-            Page = answer;
-            if (address is not null) address.text = answer;
-            SetStatus(Words(SystemServices.Of(world).OpenURL(answer) ? "web.opened" : "web.cannot-open"));
+            Open(answer, ask, show: IsVisible);
+            if (Shown is null && !IsPromoPage(answer)) SetStatus(Words("web.cannot-show"));
         });
         return true;
     }
@@ -121,9 +124,7 @@ public sealed class WindowWebView(World world) : IWebViewSurface
     }
 
     // Only the promo host's own pages are read into the panel; any other address stays an address.
-    private bool IsPromoPage(string url) =>
-        VeskPluginConfig.Addresses(world).Host is { } host && Uri.TryCreate(url, UriKind.Absolute, out var u)
-        && u.Scheme == host.Scheme && u.Host.Equals(host.Host, StringComparison.OrdinalIgnoreCase) && u.Port == host.Port;
+    private bool IsPromoPage(string url) => VeskPluginConfig.Addresses(world).IsOwnPage(url);
 
     private System.Collections.IEnumerator Fetch(string url, int load)
     {
@@ -153,10 +154,12 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         open?.SetActive(page is null);
         // A page's title stands large at the top; a bare address sits in the middle, as before.
         Place(address, page is null ? new Vector2(0, 60) : new Vector2(0, 170), page is null ? 30 : 52);
+        if (address is not null) address.bold = false;
         Place(status, page is null ? new Vector2(0, -150) : new Vector2(0, 20), 24, page is null ? 60 : 200);
         if (page is null || panel?.webPanel is not { } root) return;
-        if (address is not null) address.text = "<b>" + page.Title + "</b>";
-        SetStatus(string.Join("<br>", page.Lines));
+        if (address is not null) address.text = page.Title;
+        if (address is not null) address.bold = true;
+        SetStatus(string.Join("\n", page.Lines));
         status!.fontSize = 30;
         links = world.CreateNode("Links", root);
         links.AddComponent<RectTransform>().sizeDelta = new Vector2(1000, 120);
@@ -172,7 +175,9 @@ public sealed class WindowWebView(World world) : IWebViewSurface
             var picture = button.AddComponent<Image>();
             if (world.GetService<Platform.Assets.Resources>() is { } resources) picture.sprite = resources.LoadSprite("ui/button-pill");
             button.AddComponent<Button>().AddListener(() => FollowLink(target));
-            Text(button, "Label", Vector2.Zero, new Vector2(width - 20, 80), 26, "<b>" + label + "</b>").color = Color.White;
+            var text = Text(button, "Label", Vector2.Zero, new Vector2(width - 20, 80), 26, label);
+            text.bold = true;
+            text.color = Color.White;
         }
     }
 
@@ -206,7 +211,9 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         var page = made.webPanel!;
         address = Text(page, "Address", new Vector2(0, 60), new Vector2(1000, 120), 30, "");
         status = Text(page, "Status", new Vector2(0, -150), new Vector2(1000, 60), 24, "");
-        Text(made.buttonStrip!, "Title", new Vector2(0, 0), new Vector2(600, WebViewUI.STRIP), 26, "<b>" + Words("web.title") + "</b>").color = Color.White;
+        var title = Text(made.buttonStrip!, "Title", new Vector2(0, 0), new Vector2(600, WebViewUI.STRIP), 26, Words("web.title"));
+        title.bold = true;
+        title.color = Color.White;
         open = world.CreateNode("Open", page);
         var rt = open.AddComponent<RectTransform>();
         rt.anchoredPosition = new Vector2(0, -60);
@@ -214,7 +221,9 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         var picture = open.AddComponent<Image>();
         if (world.GetService<Platform.Assets.Resources>() is { } resources) picture.sprite = resources.LoadSprite("ui/button-pill");
         open.AddComponent<Button>().AddListener(() => FollowLink());
-        Text(open, "Label", Vector2.Zero, new Vector2(300, 80), 28, "<b>" + Words("web.open") + "</b>").color = Color.White;
+        var openLabel = Text(open, "Label", Vector2.Zero, new Vector2(300, 80), 28, Words("web.open"));
+        openLabel.bold = true;
+        openLabel.color = Color.White;
         made.webViewClosed += _ =>
         {
             Page = null;
@@ -231,6 +240,8 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         rt.anchoredPosition = at;
         rt.sizeDelta = size;
         var label = n.AddComponent<Label>();
+        // Addresses, titles and lines come from outside: every label of the panel shows its text as written.
+        label.richText = false;
         label.fontSize = fontSize;
         label.text = text;
         label.color = new Color(0.17f, 0.13f, 0.25f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Engine;
 using Platform.Render;
 
 namespace Platform.UI;
@@ -9,43 +10,23 @@ namespace Platform.UI;
 /// <see cref="Graphic.color"/>; tagged colours are tinted by it. Not a raycast target unless asked, so a
 /// button's label never takes its clicks.
 /// </summary>
-public class Label : Graphic
+public class Label : Graphic, IText
 {
-    /// <summary>The text, with markup when <see cref="richText"/>.</summary>
-    public string text = "";
+    /// <summary>The words and their style; files set them as the label's own fields.</summary>
+    [InlineFields]
+    public TextFields textFields = new();
 
-    /// <summary>The font; none: the game's (<see cref="Font.DefaultName"/>).</summary>
-    public Font? font;
-
-    /// <summary>The size of an em in canvas units.</summary>
-    public float fontSize = 32;
-
-    /// <summary>Where the text sits in the rectangle.</summary>
-    public TextAlign alignment = TextAlign.MiddleCenter;
-
-    /// <summary>True: lines break to stay inside the rectangle's width.</summary>
-    public bool wrap = true;
-
-    /// <summary>True: markup is read; false: shown as written.</summary>
-    public bool richText = true;
-
-    /// <summary>True: all of it in the bold face.</summary>
-    public bool bold;
-
-    /// <summary>Line height as a multiple of the font's.</summary>
-    public float lineSpacing = 1f;
-
-    private readonly TextCache cache = new();
+    /// <inheritdoc/>
+    public TextFields TextFields => textFields;
 
     /// <summary>A label that pointers pass through.</summary>
     public Label() => raycastTarget = false;
 
     /// <summary>The text as laid out in a box of <paramref name="box"/> units (0: unbounded), or null with no font.</summary>
-    public TextLayout? LayoutIn(Vector2 box) =>
-        cache.Get(text, (font ?? Font.Default(World)) is { } f ? new TextStyle(f, fontSize, alignment, wrap, richText, bold, lineSpacing) : null, box);
+    public TextLayout? LayoutIn(Vector2 box) => textFields.LayoutIn(World, box);
 
     /// <summary>The text as last drawn (null before, or with no font).</summary>
-    public TextLayout? Layout => cache.Last;
+    public TextLayout? Layout => textFields.Last;
 
     /// <summary>The size the text takes on one line per break, unwrapped.</summary>
     public Vector2 PreferredSize => LayoutIn(Vector2.Zero)?.TextSize ?? Vector2.Zero;
@@ -54,7 +35,7 @@ public class Label : Graphic
     protected internal override void Emit(UIDrawContext draw, in UILayout layout)
     {
         var color = DrawnColor;
-        if (color.A <= 0 || string.IsNullOrEmpty(text)) return;
+        if (color.A <= 0 || string.IsNullOrEmpty(textFields.text)) return;
         var laid = LayoutIn(new Vector2(MathF.Abs(layout.Size.X), MathF.Abs(layout.Size.Y)));
         if (laid is null || laid.Glyphs.Count == 0) return;
         var x = layout.ToCanvas;

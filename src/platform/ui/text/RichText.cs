@@ -8,7 +8,9 @@ namespace Platform.UI;
 /// The markup labels read: <c>&lt;b&gt;…&lt;/b&gt;</c> bold, <c>&lt;size=60%&gt;</c> (of the label's size) or
 /// <c>&lt;size=24&gt;</c> (label units) until <c>&lt;/size&gt;</c> or the next size, <c>&lt;br&gt;</c> a line break,
 /// <c>&lt;color=#rrggbb&gt;</c> (also #rrggbbaa and a few names) until <c>&lt;/color&gt;</c>. Tag names ignore
-/// case. Anything else in angle brackets is shown as it is written, so a stray "&lt;" never hides text.
+/// case. <c>&lt;lt&gt;</c> is a "&lt;" shown as it is: <see cref="Escape"/> turns text from outside into markup that
+/// shows it letter for letter. Anything else in angle brackets is shown as it is written, so a stray "&lt;" never
+/// hides text.
 /// </summary>
 public static class RichText
 {
@@ -21,6 +23,12 @@ public static class RichText
 
     /// <summary>A piece of text in one style; a break is a run of its own with no text.</summary>
     public readonly record struct Run(string Text, bool Bold, float Size, Color Color, bool IsBreak = false);
+
+    /// <summary>
+    /// <paramref name="text"/> as markup that shows it exactly as written, for text from outside (an address, a name
+    /// from a list, a setting) set among the game's own markup: no tag of it is read.
+    /// </summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<lt>", StringComparison.Ordinal);
 
     /// <summary>Splits text into runs; with <paramref name="rich"/> false every character is shown.</summary>
     public static List<Run> Parse(string text, float baseSize, bool bold = false, bool rich = true)
@@ -54,6 +62,12 @@ public static class RichText
             int close = text.IndexOf('>', i + 1);
             if (close < 0 || close - i > 64) { pending.Append(c); continue; }
             var tag = text.AsSpan(i + 1, close - i - 1).Trim();
+            if (Is(tag, "lt"))
+            {
+                pending.Append('<');
+                i = close;
+                continue;
+            }
             if (!Apply(tag, baseSize, sizes, colors, ref boldDepth, Flush, Break)) { pending.Append(c); continue; }
             i = close;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Physics;
+using Platform.Engine;
 using Platform.Render;
 
 namespace Platform.UI;
@@ -9,31 +10,14 @@ namespace Platform.UI;
 /// label units (0 on a side: as much as the text takes) held at its <see cref="pivot"/> on the node,
 /// <see cref="unitsPerWorld"/> label units to a world unit, turned and scaled with the node.
 /// </summary>
-public class WorldLabel : Renderer
+public class WorldLabel : Renderer, IText
 {
-    /// <summary>The text, with markup when <see cref="richText"/>.</summary>
-    public string text = "";
+    /// <summary>The words and their style; files set them as the label's own fields.</summary>
+    [InlineFields]
+    public TextFields textFields = new();
 
-    /// <summary>The font; none: the game's.</summary>
-    public Font? font;
-
-    /// <summary>The size of an em in label units.</summary>
-    public float fontSize = 32;
-
-    /// <summary>Where the text sits in its box.</summary>
-    public TextAlign alignment = TextAlign.MiddleCenter;
-
-    /// <summary>True: lines break at the box's width.</summary>
-    public bool wrap = true;
-
-    /// <summary>True: markup is read.</summary>
-    public bool richText = true;
-
-    /// <summary>True: all of it bold.</summary>
-    public bool bold;
-
-    /// <summary>Line height as a multiple of the font's.</summary>
-    public float lineSpacing = 1f;
+    /// <inheritdoc/>
+    public TextFields TextFields => textFields;
 
     /// <summary>The box in label units; 0 on a side takes the text's extent.</summary>
     public Vector2 size;
@@ -44,11 +28,8 @@ public class WorldLabel : Renderer
     /// <summary>Label units per world unit.</summary>
     public float unitsPerWorld = 100f;
 
-    private readonly TextCache cache = new();
-
     /// <summary>The text as laid out now, or null with no font.</summary>
-    public TextLayout? Layout =>
-        cache.Get(text, (font ?? Font.Default(World)) is { } f ? new TextStyle(f, fontSize, alignment, wrap, richText, bold, lineSpacing) : null, size);
+    public TextLayout? Layout => textFields.LayoutIn(World, size);
 
     /// <summary>The text's bounds in label units from the node, y up (unscaled, unturned).</summary>
     public Bounds2D TextBounds

@@ -155,6 +155,31 @@ public class MoreAppsThumbTests
         Assert.Equal(promo.Url("page"), Assert.Single(next.Hub.moreAppsThumb.xmlContents).buttonClickLink);
     }
 
+    [Theory]
+    [InlineData("<html><head><title>Sign in to the airport wifi</title></head><body><p>Welcome</p></body></html>")]
+    [InlineData("<?xml version=\"1.0\"?><rss><channel><item/></channel></rss>")]
+    [InlineData("<load><Img priority=\"1\" scale=\"0.2\" Align=\"topright\" Imagelink=\"http://h/a\" ImageClicklink=\"http://h/p\"/></load>")]
+    [InlineData("<LOAD xmlns=\"http://www.w3.org/1999/xhtml\"/>")]
+    public void A_well_formed_answer_that_is_no_list_keeps_the_cache_and_its_version_with_one_line(string answer)
+    {
+        using var promo = new PromoRig();
+        promo.Serve("1", PromoRig.List(("1", "topright", promo.Url("a.svg"), promo.Url("page"))));
+        var first = promo.Start();
+        promo.WaitForList();
+        string cached = File.ReadAllText(CachedList(first));
+
+        promo.Serve("2", answer); // a captive portal answers every address with its page
+        using var next = new PromoRig(promo.Server, promo.HostFolder);
+        var rig = next.Start(first.DataDir);
+        next.WaitForList();
+
+        Assert.Equal("1", rig.Prefs.GetString(MoreAppsThumb.KEY_VERSION));
+        Assert.Equal(cached, File.ReadAllText(CachedList(rig)));
+        Assert.Equal(promo.Url("page"), Assert.Single(next.Hub.moreAppsThumb.xmlContents).buttonClickLink);
+        var line = Assert.Single(rig.Lines, l => l.Message.Contains("is not a list", StringComparison.Ordinal));
+        Assert.Contains("not <LOAD>", line.Message);
+    }
+
     [Fact]
     public void An_error_page_on_a_first_start_leaves_no_cache_and_no_thumbnail()
     {
@@ -379,7 +404,12 @@ public class MoreAppsThumbTests
 
     [Theory]
     [InlineData("https://play.google.com/store/apps/details?id=a", null, "https://play.google.com/store/apps/details?id=a")]
-    [InlineData("http://apps.apple.com/app/id1", null, "https://apps.apple.com/app/id1")]
+    [InlineData("http://apps.apple.com/app/id1", null, null)]                 // a store, but plain http
+    [InlineData("https://PLAY.Google.com/store/apps/details?id=a", null, "https://play.google.com/store/apps/details?id=a")]
+    [InlineData("https://play.google.com./store/apps/details?id=a", null, null)]
+    [InlineData("https://play.google.com:8443/store/apps/details?id=a", null, null)]
+    [InlineData("https://me@play.google.com/store/apps/details?id=a", null, null)]
+    [InlineData("http://promo.play.google.com/store/apps/details?id=a", "promo.", null)]
     [InlineData("https://promo.play.google.com/store/apps/details?id=a", "promo.", "https://play.google.com/store/apps/details?id=a")]
     [InlineData("https://promo.play.google.com/store/apps/details?id=a", null, null)]
     [InlineData("https://play.google.com.evil.example/x", null, null)]
@@ -387,7 +417,7 @@ public class MoreAppsThumbTests
     [InlineData("https://evil.example/promo.play.google.com", "promo.", null)]
     [InlineData("market://details?id=a", null, null)]
     [InlineData("javascript:alert('play.google.com')", null, null)]
-    public void A_store_link_is_one_whose_host_is_a_store_and_it_is_rebuilt_as_https(string url, string? prefix, string? store) =>
+    public void A_store_link_is_an_https_address_whose_host_is_exactly_a_stores(string url, string? prefix, string? store) =>
         Assert.Equal(store, MoreAppsThumb.StoreLink(url, prefix));
 
     [Fact]
@@ -415,17 +445,48 @@ public class MoreAppsThumbTests
         Assert.False(VeskPluginConfig.Addresses(rig.World).IsSet);
     }
 
-    [Fact]
-    public void A_web_link_on_the_page_is_followed_and_anything_else_is_not()
+    [Theory]
+    [InlineData("{host}/pages/next.page", "followed")]                              // the promo host's own page stays in the view
+    [InlineData("https://play.google.com/store/apps/details?id=a", "caught")]     // a store page leaves, behind the gate
+    [InlineData("https://example.com/more", "refused")]                            // anywhere else does not leave at all
+    [InlineData("http://play.google.com/store/apps/details?id=a", "refused")]
+    [InlineData("https://play.google.com.example/store/apps/details?id=a", "refused")]
+    [InlineData("{host}.example/pages/next.page", "refused")]
+    [InlineData("file:///etc/passwd", "refused")]
+    [InlineData("javascript:alert(1)", "refused")]
+    public void A_link_on_the_page_is_followed_only_to_the_promo_hosts_pages_and_leaves_only_as_a_store_page(string link, string outcome)
     {
         using var promo = new PromoRig();
-        promo.Start(pointAtHost: false);
+        promo.Start();
         var thumb = promo.Hub.moreAppsThumb;
-        Assert.Equal("https://example.com/more", thumb.RedirectURL("https://example.com/more"));
-        Assert.Null(thumb.RedirectURL("file:///etc/passwd"));
-        Assert.False(thumb.moreAppsClose);
-        Assert.Null(thumb.RedirectURL("https://play.google.com/store/apps/details?id=a"));
-        Assert.True(thumb.canShow);
-        Assert.True(thumb.moreAppsClose);
+        string url = link.Replace("{host}", promo.Server.Host, StringComparison.Ordinal);
+
+        string? answer = thumb.RedirectURL(url);
+
+        Assert.Equal(outcome == "followed" ? url : null, answer);
+        Assert.Equal(outcome == "caught", thumb.canShow);
+        Assert.Equal(outcome == "caught", thumb.moreAppsClose);
+        Assert.Equal(outcome == "caught" ? url : "", thumb.targetUrl);
+    }
+
+    [Fact]
+    public void A_thumbnail_that_cannot_be_shown_is_said_once_at_info_level_however_often_it_is_displayed()
+    {
+        using var promo = new PromoRig();
+        promo.Serve("1", PromoRig.List(("1", "topright", promo.Url("gone.png"), promo.Url("page"))));
+        var rig = promo.Start();
+        var canvas = promo.MakeCanvas();
+        var thumb = promo.Hub.moreAppsThumb;
+        for (int i = 1; i <= 3; i++)
+        {
+            thumb.DisplayMoreAppsThumb(canvas);
+            int asked = i;
+            rig.StepUntil(() => promo.RequestsFor("/gone.png") == asked, "each display asks for the picture");
+            rig.Step(5);
+        }
+
+        var said = Assert.Single(rig.Lines, l => l.Message.Contains("cannot be shown", StringComparison.Ordinal));
+        Assert.Equal(Platform.Engine.LogLevel.Info, said.Level);
+        Assert.StartsWith($"more apps: the thumbnail {promo.Url("gone.png")} cannot be shown: ", said.Message);
     }
 }
