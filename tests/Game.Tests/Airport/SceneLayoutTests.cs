@@ -52,9 +52,7 @@ public class SceneLayoutTests
         foreach (var e in room.iEntities.Values.Distinct())
         {
             if (!e.Node.ActiveInHierarchy || e.GetType() == typeof(IEWall) && e.Node.Parent == room.Node) continue;
-            if (e is IEGround || e is IOSceneSwitch || e is IEPalette || e.Node.GetComponent<SpriteRenderer>() is null
-                && e.Node.FindChild("Art") is null && e is not IObject) continue;
-            if (!HasPicture(e.Node)) continue;
+            if (e is IEGround || e is IOSceneSwitch || e is IEPalette || !HasPicture(e.Node)) continue;
             var b = e.MainCollider?.Bounds;
             if (b is not { } box) continue;
             things.Add(new Thing(e.Node.Path, e.Node, box, e.Node.Position.Z));
@@ -62,9 +60,10 @@ public class SceneLayoutTests
         return things;
     }
 
+    // A picture seen at rest: a glint or a light that only shows while it answers a tap is no thing of its own.
     private static bool HasPicture(Node n)
     {
-        if (n.GetComponent<SpriteRenderer>() is { sprite: not null }) return true;
+        if (n.GetComponent<SpriteRenderer>() is { sprite: not null } r && r.color.A > 0) return true;
         foreach (var c in n.Children)
             if (c.GetComponent<IEntity>() is null && HasPicture(c)) return true;
         return false;
