@@ -119,10 +119,16 @@ public sealed class KeptAirport : IDisposable
         {
             var f = line.Split(' ');
             if (f.Length < 6 || f[1] == "Camera" || line.Contains(" moving", StringComparison.Ordinal) || f[0].Contains("Airplane", StringComparison.Ordinal)
-                || f[0].EndsWith("/Palette", StringComparison.Ordinal) || line.Contains(" on Security/Belt ", StringComparison.Ordinal) && !Stopped()) continue;
+                || f[0].Contains("/Palette", StringComparison.Ordinal) || line.Contains(" on Security/Belt ", StringComparison.Ordinal) && !Stopped()) continue;
             string Num(string s) => float.Parse(s[..s.IndexOf('#')], CultureInfo.InvariantCulture).ToString("0.00", CultureInfo.InvariantCulture);
             var rest = string.Join(' ', f[6..]).Replace(" still", "", StringComparison.Ordinal);
             lines.Add($"{f[0]} {f[1]} {f[2]} {Num(f[3])} {Num(f[4])} {rest}");
+        }
+        // The drawer hangs under the view: its strip is the drawer's order (kept) and its scroll (not kept).
+        if (SceneManager.Of(world).CurrentISystem is { } shown)
+        {
+            lines.Add(FormattableString.Invariant($"view {shown.Node.Name} {shown.CameraPosition.X:0.00}"));
+            if (shown.palette is { } drawer) lines.Add("drawer " + string.Join(",", drawer.list.Select(o => o.Node.Name)));
         }
         lines.Sort(StringComparer.Ordinal);
         return string.Join('\n', lines);

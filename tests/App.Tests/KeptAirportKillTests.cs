@@ -109,3 +109,29 @@ public class KeptAirportKillTests
         return b.ToString();
     }
 }
+
+/// <summary>The moments the airport is kept at once, without waiting for the two seconds.</summary>
+public class KeptAirportMomentsTests
+{
+    public static TheoryData<string> Moments => ["focus lost", "room changed"];
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void The_airport_is_kept_at_once_when(string moment)
+    {
+        using var data = new TempFolder();
+        using var a = new KeptAirport(data.Path);
+        var file = a.World.GetService<PlaySnapshotFile>()!;
+        a.Step(240);
+        file.Flush();
+        int before = file.Saves;
+        a.Drop("CheckIn/Holdall", -24f, settle: 2);
+        if (moment == "focus lost") a.World.SetPaused(true);
+        else a.Show("Security", settle: 0);
+        file.Flush();
+        Assert.Equal(before + 1, file.Saves);
+        var kept = PlaySnapshot.Parse(File.ReadAllBytes(file.FilePath));
+        Assert.Equal(-24f, kept.Things.Find(t => t.Name == "CheckIn/Holdall")!.At.X, 1);
+        Assert.Equal(moment == "room changed" ? "Security" : "CheckIn", kept.Room);
+    }
+}

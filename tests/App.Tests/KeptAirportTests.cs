@@ -156,6 +156,35 @@ public class KeptAirportAppTests
     }
 }
 
+/// <summary>Random play in the app: whatever it leaves, the next start shows the same.</summary>
+[Collection(AppRunsCollection.Name)]
+public class KeptAirportRandomPlayTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Whatever_random_play_leaves_the_next_start_shows_the_same(int seed)
+    {
+        using var play = new ScriptedPlay();
+        var r = new Random(seed);
+        play.Wait(150);
+        for (int i = 0; i < 40; i++)
+        {
+            double kind = r.NextDouble();
+            if (kind < 0.15) play.TapPixels(r.Next(40, 1240), r.Next(150, 700)).Wait(10);
+            else if (kind < 0.25) play.SwipePixels(r.Next(40, 1240), r.Next(40, 1240), 150, 15).Wait(20);
+            else play.DragPixels(r.Next(40, 1240), r.Next(300, 700), r.Next(40, 1240), r.Next(150, 700), 12).Wait(30);
+        }
+        play.Wait(180);
+        var played = play.Run();
+        var before = KeptAirport.Of(played);
+        var again = play.Restart().Wait(200).Run();
+        var after = KeptAirport.Of(again);
+        Assert.True(before == after, KeptAirport.FirstDifference(before, after));
+    }
+}
+
 /// <summary>With the airport kept, the bin must not lose things for ever; and --tidy starts it afresh.</summary>
 public class KeptAirportBinAndTidyTests
 {

@@ -125,6 +125,14 @@ public sealed class ScriptedPlay : IDisposable
     }
 
     /// <summary>A tap on a window pixel (top-left origin), for controls on the screen's overlay.</summary>
+    /// <summary>A drag in window pixels (origin top left) over <paramref name="moves"/> frames.</summary>
+    public ScriptedPlay DragPixels(float x1, float y1, float x2, float y2, int moves = 12)
+    {
+        lines.Add(FormattableString.Invariant($"{Frame} drag 0 {x1} {y1} {x2} {y2} {moves}"));
+        Frame += moves + 2;
+        return this;
+    }
+
     public ScriptedPlay TapPixels(float x, float y)
     {
         lines.Add(FormattableString.Invariant($"{Frame} tap 0 {x} {y}"));

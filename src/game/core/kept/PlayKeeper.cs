@@ -282,7 +282,8 @@ public sealed class PlayKeeper : Component
     private bool Place(InteractiveSystem room, IObject thing, KeptThing t)
     {
         if (thing.isStatic || thing.DraggingPointerId != IEntity.EMPTY) return Refuse(thing, t, "it does not move");
-        if (thing.GetISystem() != room || !thing.Node.IsDescendantOf(room.Node)) return Refuse(thing, t, "it is not in that room");
+        // By the tree, not the room's registry: a pair in the tray, like a monster in the drawer, is registered nowhere.
+        if (!thing.Node.IsDescendantOf(room.Node) || thing.Parent is IEPalette) return Refuse(thing, t, "it is not in that room");
         thing.FinishMove();
         var world = room.Node.TransformPoint(t.At);
         IEntity? holder = null;
@@ -291,9 +292,10 @@ public sealed class PlayKeeper : Component
             holder = nodes.TryGetValue(t.Holder, out var h) ? h.GetComponent<IEntity>() : null;
             if (holder is null) return Refuse(thing, t, $"its holder '{t.Holder}' is not here");
             if (holder == thing || holder.Node.IsDescendantOf(thing.Node)) return Refuse(thing, t, "it cannot hold itself");
-            if (holder.GetISystem() != room) return Refuse(thing, t, $"its holder '{t.Holder}' is in another room");
+            if (!holder.Node.IsDescendantOf(room.Node) || holder is IEPalette) return Refuse(thing, t, $"its holder '{t.Holder}' is in another room");
         }
         if (thing.Parent is not null) thing.SetParent(null, null);
+        if (thing.GetISystem() != room) thing.SetISystem(room);
         thing.Position = world;
         SetMirrored(thing.Node, t.Mirrored);
         if (!InsideRoom(room, thing)) return Refuse(thing, t, "its place is outside its room");
@@ -420,10 +422,12 @@ public sealed class PlayKeeper : Component
         foreach (var (roomName, room) in rooms)
         {
             if (room.IsDestroyed) continue;
-            if (!applied.Contains(room))
+            if (!applied.Contains(room) || !room.Started)
             {
-                // Not shown since the start: it is still as kept.
-                if (kept!.Views.TryGetValue(roomName, out float v)) s.Views[roomName] = v;
+                // Not shown since the start: it is still as kept (or as shipped; its things have not even
+                // settled yet, so what they say now is not where they stand).
+                if (kept is null) continue;
+                if (kept.Views.TryGetValue(roomName, out float v)) s.Views[roomName] = v;
                 foreach (var t in kept.Things)
                 {
                     if (t.Room == roomName || t.Room is null && nodes.TryGetValue(t.Name, out var n) && shipped[n].Room == room)
