@@ -82,7 +82,7 @@ public static class PromoBench
         var player = world.CreateNode("Screen").AddComponent<VideoPlayer>();
         player.url = server.Host + "/videos/cloud-hoppers.webp";
         player.targetTexture = raw.renderTexture = new RenderTexture("clip", 320, 180);
-        player.Prepare();
+        using (var http = new System.Net.Http.HttpClient()) player.Prepare(http.GetByteArrayAsync(new Uri(player.url)).GetAwaiter().GetResult());
         for (int i = 0; i < 1000 && !player.isPrepared; i++)
         {
             world.Step(Dt);

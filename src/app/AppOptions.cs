@@ -54,6 +54,9 @@ public sealed record AppOptions
     /// <summary>The promo content host (http or https); null, the default, asks nothing of any host.</summary>
     public string? PromoHost { get; init; }
 
+    /// <summary>The language asked for on the command line (one the game speaks), or null.</summary>
+    public string? Lang { get; init; }
+
     /// <summary>Start from the airport as shipped; the kept one is replaced at the first save.</summary>
     public bool Tidy { get; init; }
 

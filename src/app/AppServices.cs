@@ -27,11 +27,12 @@ public static class AppServices
     /// Registers the services on <paramref name="world"/> (after its preference store), points the promotion
     /// addresses at <paramref name="promoHost"/> when one is given, and starts the hub.
     /// </summary>
-    public static void Install(World world, bool headless, string dataDir, string assets, string? promoHost = null, bool? offline = null)
+    public static void Install(World world, bool headless, string dataDir, string assets, string? promoHost = null, bool? offline = null, string? cacheDir = null)
     {
         var app = new AppInfo(GameIdentity.ProductName, GameIdentity.Version, GameIdentity.Identifier)
         {
             DataPath = dataDir,
+            CachePath = cacheDir,
             StreamingAssetsPath = Path.Combine(assets, StreamingFolder),
         };
         Uri? promo = null;

@@ -74,6 +74,8 @@ public static class GameApp
         }
 
         string dataDir;
+        // A run told where to keep its data keeps its downloads there too.
+        string? cacheDir = options.DataDir is null ? DataDirectory.CacheFolder(GameIdentity.DataFolderName) : null;
         try
         {
             dataDir = DataDirectory.Resolve(GameIdentity.DataFolderName, options.DataDir);
@@ -133,7 +135,7 @@ public static class GameApp
                 {
                     using var _ = world.Enter();
                     (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: true, promoHost: options.PromoHost,
-                        firstScene: options.Scene, replayable: recorded, tidy: options.Tidy);
+                        firstScene: options.Scene, replayable: recorded, tidy: options.Tidy, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
                     painter.Textures.Track(resources);
@@ -150,7 +152,8 @@ public static class GameApp
             }
             else
             {
-                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost, firstScene: options.Scene, tidy: options.Tidy);
+                (resources, prefs) = AddGameServices(world, assets, dataDir, extraComponents, window: false, promoHost: options.PromoHost,
+                    firstScene: options.Scene, tidy: options.Tidy, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                 if (script is not null) world.Input.AddSource(script);
                 // Headless runs draw only the frames they photograph, and only then need rasters at all.
                 if (options.Screenshots.Count > 0)
@@ -190,11 +193,13 @@ public static class GameApp
     /// host the network check asks; a <paramref name="replayable"/> window, one being recorded, counts as offline as
     /// its headless replay will). The dev scenes' components join only when <paramref name="firstScene"/> is one of
     /// them or not given. The airport is kept in <paramref name="dataDir"/> too (<paramref name="tidy"/>: started
-    /// as shipped). The caller saves the store and, with <see cref="KeepAirport"/>, the airport.
+    /// as shipped). The texts are in <paramref name="language"/>; with
+    /// <paramref name="desktopLanguage"/>, in the grown-ups' kept choice or the desktop's when none is given; else
+    /// English, so tests read the same anywhere. The caller saves the store and, with <see cref="KeepAirport"/>, the airport.
     /// </summary>
     public static (Resources Resources, PreferenceStore Prefs) AddGameServices(World world, string assetRoot, string dataDir,
         IReadOnlyList<Type>? extraComponents = null, bool window = false, string? promoHost = null, string? firstScene = null,
-        bool replayable = false, bool tidy = false)
+        bool replayable = false, bool tidy = false, string? cacheDir = null, string? language = null, bool desktopLanguage = false)
     {
         var resources = new Resources(world, assetRoot, GameIdentity.Components(firstScene).Add(extraComponents ?? []));
         var scenes = new SceneLoader(resources, GameIdentity.BuildScenes);
@@ -211,7 +216,10 @@ public static class GameApp
         var settings = Shell.GameSettings.Load(resources);
         world.SetService(settings);
         // The command line's host wins over the settings file's; neither set, the game stays offline.
-        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost, offline: !window || replayable);
+        AppServices.Install(world, headless: !window, dataDir, assetRoot, promoHost ?? settings.PromoHost, offline: !window || replayable, cacheDir: cacheDir);
+        // Before the first scene, whose first screen needs its words.
+        var texts = VeskPlugin.Localization.LocalizationManager.Of(world);
+        texts.UseLanguage(desktopLanguage ? texts.Choose(language) : language ?? VeskPlugin.Localization.LocalizationManager.ENGLISH);
         return (resources, prefs);
     }
 

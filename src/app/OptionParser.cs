@@ -8,7 +8,7 @@ public static class OptionParser
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
         "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] [--record FILE] " +
-        "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--tidy] [--scene NAME] [--size WxH] [--promo-host URL] [--help]";
+        "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--tidy] [--scene NAME] [--size WxH] [--promo-host URL] [--lang CODE] [--help]";
 
     /// <summary>The full help.</summary>
     public static readonly string Help = Usage + """
@@ -30,12 +30,14 @@ public static class OptionParser
           --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
           --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)
           --promo-host URL        fetch the promotions from URL, e.g. tools/PromoHost (default: none, nothing asked)
+          --lang CODE             the grown-up screens' language: en, de, fr, es, it, pt-BR, nl, pl, sv, tr, ru, uk
+                                  (default: the one kept in the preferences, else the desktop's, else en)
           --help                  show this help
 
         Exit codes: 0 done, 1 failed, 2 bad command line or input script, 3 preferences not saved.
         """;
 
-    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--scene", "--size", "--promo-host"];
+    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--scene", "--size", "--promo-host", "--lang"];
 
     /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> on the first mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -131,6 +133,11 @@ public static class OptionParser
                     if (!VeskPlugin.PromoAddresses.TryCreate(value!.Trim(), out _, out var why))
                         return Fail(out error, $"--promo-host wants an http or https address, not '{value}' ({why})");
                     options = options with { PromoHost = value.Trim() };
+                    break;
+                case "--lang":
+                    if (VeskPlugin.Localization.LocalizationManager.Match(value) is not { } lang || !string.Equals(lang, value, StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--lang wants one of {string.Join(", ", VeskPlugin.Localization.LocalizationManager.Languages)}, not '{value}'");
+                    options = options with { Lang = lang };
                     break;
                 case "--size":
                     int x = value!.IndexOf('x', StringComparison.Ordinal);

@@ -212,6 +212,116 @@ public static class Effects
             Sine(2094, 2094, 0, 0.00, Perc(0.003, 0.15), 0.12),
         ]),
 
+        // A small ceiling lamp flicked on: a glassy "tink" over a soft switch click.
+        new("tink", 0.60,
+        [
+            BandNoise(3200, 2800, 1.6, 0, Perc(0.0005, 0.012), 0.35, seed: 160),
+            Sine(2093, 2093, 0, 0.02, Perc(0.002, 0.45), 1.0),
+            Sine(3136, 3136, 0, 0.02, Perc(0.002, 0.20), 0.25),
+            Sine(1568, 1568, 0, 0.12, Perc(0.003, 0.30), 0.35),
+        ]),
+
+        // Check-in's board running on: quick soft clacks rising in pitch, then a little "bling".
+        new("clatter", 1.00,
+        [
+            .. Repeat(10, 0.055, 0.0, t => Sine(700 + t * 900, 600 + t * 900, 0.015, t, Perc(0.0008, 0.03), 0.45)),
+            .. Repeat(10, 0.055, 0.0, t => BandNoise(2200, 1800, 1.8, t, Perc(0.0005, 0.02), 0.35, seed: 170 + (int)(t * 100))),
+            Sine(1760, 1760, 0, 0.62, Perc(0.003, 0.32), 0.8),
+            Sine(2217, 2217, 0, 0.70, Perc(0.003, 0.28), 0.6),
+        ]),
+
+        // A picture knocked on its nail: two hollow wooden "tock"s.
+        new("knock", 0.50,
+        [
+            Sine(520, 380, 0.04, 0.00, Perc(0.001, 0.10), 1.0),
+            BandNoise(1500, 1100, 2.0, 0.00, Perc(0.0008, 0.03), 0.40, seed: 180),
+            Sine(600, 430, 0.04, 0.16, Perc(0.001, 0.12), 0.9),
+            BandNoise(1700, 1200, 2.0, 0.16, Perc(0.0008, 0.03), 0.35, seed: 181),
+        ]),
+
+        // A lift's sign hopping up: a quick rising whoosh and a springy "bwip".
+        new("whoosh", 0.70,
+        [
+            BandNoise(500, 2600, 1.2, 0, Sustain(0.08, 0.12, 0.25), 0.7, seed: 190),
+            Sine(300, 900, 0.22, 0.02, Sustain(0.01, 0.12, 0.18), 0.6) with { VibratoHz = 8, VibratoSemitones = 0.3 },
+        ]),
+
+        // A hanging sign poked: a round cork-like "pop".
+        new("pop", 0.40,
+        [
+            Sine(900, 380, 0.05, 0, Perc(0.001, 0.12), 1.0),
+            BandNoise(2500, 1600, 1.5, 0, Perc(0.0005, 0.015), 0.30, seed: 200),
+            Sine(1400, 1400, 0, 0.05, Perc(0.002, 0.15), 0.20),
+        ]),
+
+        // The café's shop bell: a bright two-note "ting-a-ling".
+        new("bell", 1.20,
+        [
+            .. Repeat(4, 0.09, 0.0, t => Sine(2637, 2637, 0, t, Perc(0.002, 0.35), 0.7)),
+            .. Repeat(4, 0.09, 0.045, t => Sine(3136, 3136, 0, t, Perc(0.002, 0.30), 0.5)),
+            Sine(5274, 5274, 0, 0, Perc(0.001, 0.10), 0.06),
+        ]),
+
+        // A glint on a window: a sparkly run of high notes going up.
+        new("twinkle", 0.90,
+        [
+            Sine(2093, 2093, 0, 0.00, Perc(0.002, 0.30), 0.8),
+            Sine(2637, 2637, 0, 0.08, Perc(0.002, 0.30), 0.8),
+            Sine(3136, 3136, 0, 0.16, Perc(0.002, 0.30), 0.8),
+            Sine(4186, 4186, 0, 0.24, Perc(0.002, 0.45), 0.7),
+        ]),
+
+        // A hanging plant set swaying: a longer, lighter leafy swish.
+        new("leaves", 0.90,
+        [
+            new Noise(FilterKind.BandPass, 3400, 2400, 1.2, 0, Sustain(0.10, 0.25, 0.35), 0.7, Seed: 210) { TremoloHz = 7, TremoloDepth = 0.5 },
+            BandNoise(1800, 2600, 1.0, 0.35, Sustain(0.05, 0.10, 0.25), 0.4, seed: 211),
+        ]),
+
+        // A lift's call buttons: a friendly "boop-beep".
+        new("boop", 0.50,
+        [
+            Sine(660, 640, 0.05, 0.00, Sustain(0.005, 0.10, 0.06), 0.9),
+            Sine(990, 990, 0, 0.18, Sustain(0.005, 0.12, 0.12), 0.8),
+        ]),
+
+        // A seat row bounced: two rubbery squeaks.
+        new("squeak", 0.60,
+        [
+            Sine(700, 1100, 0.10, 0.00, Perc(0.01, 0.12), 0.8) with { VibratoHz = 25, VibratoSemitones = 0.5 },
+            Sine(800, 1250, 0.10, 0.22, Perc(0.01, 0.14), 0.8) with { VibratoHz = 25, VibratoSemitones = 0.5 },
+        ]),
+
+        // A table knocked: a low wooden "bonk" with a wobble.
+        new("bonk", 0.60,
+        [
+            Sine(240, 180, 0.08, 0, Perc(0.002, 0.35), 1.0) with { VibratoHz = 9, VibratoSemitones = 0.5 },
+            BandNoise(900, 700, 1.6, 0, Perc(0.001, 0.04), 0.4, seed: 220),
+            Sine(480, 360, 0.08, 0, Perc(0.002, 0.12), 0.25),
+        ]),
+
+        // The scanner's top: a little sweeping "bee-boo-bee" of a scan.
+        new("scan", 1.30,
+        [
+            Sine(1200, 1600, 0.5, 0.0, Sustain(0.02, 0.48, 0.08), 0.5) with { TremoloHz = 12, TremoloDepth = 0.5 },
+            Sine(1600, 1200, 0.5, 0.6, Sustain(0.02, 0.48, 0.10), 0.5) with { TremoloHz = 12, TremoloDepth = 0.5 },
+            Sine(1760, 1760, 0, 1.15, Perc(0.003, 0.12), 0.5),
+        ]),
+
+        // The cakes hopping: a happy "mm-mm!" going up.
+        new("yum", 0.90,
+        [
+            new Tone(Wave.Triangle, 300, 330, 0.1, 0.00, Sustain(0.03, 0.16, 0.08), 0.7) with { VibratoHz = 6, VibratoSemitones = 0.4 },
+            new Tone(Wave.Triangle, 400, 450, 0.1, 0.32, Sustain(0.03, 0.24, 0.20), 0.8) with { VibratoHz = 6, VibratoSemitones = 0.5 },
+        ]),
+
+        // The airplane hopping on the runway: a short jet "vroom" up and down.
+        new("zoom", 0.90,
+        [
+            new Noise(FilterKind.BandPass, 600, 1800, 1.1, 0, Sustain(0.15, 0.30, 0.40), 0.7, Seed: 230),
+            new Tone(Wave.Triangle, 180, 320, 0.4, 0, Sustain(0.12, 0.30, 0.40), 0.35),
+        ]),
+
         // UI button: a short soft "tock".
         new("click", 0.12,
         [

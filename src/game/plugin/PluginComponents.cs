@@ -17,5 +17,6 @@ public static class PluginComponents
         typeof(ParentalGate), typeof(PGButton), typeof(QuestionText), typeof(AnswerText),
         typeof(RateUsDialog), typeof(WebViewUI), typeof(ConsentDialog),
         typeof(MoreAppsHandler), typeof(MoreAppsVideo),
+        typeof(Localization.LocalizedText),
     ];
 }

@@ -56,34 +56,34 @@ public class Credits : Component
     {
         _ = sections;
         var settings = GameSettings.Of(World);
+        var t = VeskPlugin.Localization.LocalizationManager.Of(World);
         var s = new Section()
             .AddTitle("Skyport Pals").BR()
-            .AddTitle("the Skyport Pals team")
-            .AddName($"© {World.GetService<Platform.Os.SystemServices>()?.Now.Year ?? DateTime.Now.Year} the Skyport Pals team").BR();
+            .AddTitle(t.Text("credits.team"))
+            .AddName($"© {World.GetService<Platform.Os.SystemServices>()?.Now.Year ?? DateTime.Now.Year} {t.Text("credits.team")}").BR();
         if (settings.MakerSite is not null || settings.SupportEmail is not null)
         {
-            s.AddCategory("Info And Support");
+            s.AddCategory(t.Text("credits.info"));
             // Settings are text from outside the code: shown as written, never read as markup.
             if (settings.MakerSite is { } site) s.AddName(RichText.Escape(site));
             if (settings.SupportEmail is { } mail) s.AddName(RichText.Escape(mail));
             s.BR();
         }
-        if (settings.PrivacyPolicyUrl is { } privacy) s.AddCategory("Privacy Policy").Add(RichText.Escape(privacy)).BR().BR();
-        s.AddCategory("Disclaimer")
-            .Add("<size=70%>This software is provided without<br>warranty of any kind.<br>The developers will not be liable for<br>" +
-                 "any damage or loss relating<br>to your use of this software." +
-                 (settings.MakerSite is { } more ? $"<br>Please visit<br>{RichText.Escape(more)}<br>for more information" : "") + "<size=100%>")
+        if (settings.PrivacyPolicyUrl is { } privacy) s.AddCategory(t.Text("credits.privacy")).Add(RichText.Escape(privacy)).BR().BR();
+        s.AddCategory(t.Text("credits.disclaimer"))
+            .Add("<size=70%>" + t.Text("credits.disclaimer.text") +
+                 (settings.MakerSite is { } more ? "<br>" + t.Format("credits.visit", RichText.Escape(more)) : "") + "<size=100%>")
             .BR().BR().BR();
-        s.AddCategory("Made by").AddName("the Skyport Pals team").BR();
-        s.AddCategory("Font").AddName("Comfortaa by Johan Aakerlund")
+        s.AddCategory(t.Text("credits.made-by")).AddName(t.Text("credits.team")).BR();
+        s.AddCategory(t.Text("credits.font")).AddName("Comfortaa by Johan Aakerlund")
             .Add("<size=70%>SIL Open Font License 1.1<size=100%><br>").BR();
-        s.AddCategory("Libraries")
+        s.AddCategory(t.Text("credits.libraries"))
             .AddName("raylib and Raylib-cs").Add("<size=70%>zlib License<size=100%><br>")
             .AddName("SkiaSharp").Add("<size=70%>MIT License<size=100%><br>")
             .AddName("Svg.Skia").Add("<size=70%>MIT License<size=100%><br>")
             .AddName("YamlDotNet").Add("<size=70%>MIT License<size=100%><br>")
             .AddName(".NET").Add("<size=70%>MIT License<size=100%><br>").BR();
-        s.AddCategory("Game Engine").AddName("our own, on .NET 10");
+        s.AddCategory(t.Text("credits.engine")).AddName(t.Text("credits.engine.ours"));
         return s;
     }
 

@@ -35,8 +35,6 @@ public class GameManager : Component
     /// </summary>
     public const string ZarraPromoReferrerID = "&referrer=utm_source%3DQuillmere%2520%26utm_campaign%3DGlobe";
 
-    /// <summary>The exit question's message.</summary>
-    public const string EXIT_MESSAGE = "Do you want to exit?";
 
     /// <summary>The consent screen's template.</summary>
     public const string CONSENT_TEMPLATE = "Consent PrivacyPolicy";
@@ -283,10 +281,12 @@ public class GameManager : Component
         }
         exitQuestionOpen = true;
         var title = World.GetService<SystemServices>()?.App.ProductName ?? "";
-        PluginManager.Of(World).ui.showDialog(title, EXIT_MESSAGE, ["Yes", "No"], label =>
+        var texts = VeskPlugin.Localization.LocalizationManager.Of(World);
+        string yes = texts.Text("exit.yes");
+        PluginManager.Of(World).ui.showDialog(title, texts.Text("exit.message"), [yes, texts.Text("exit.no")], label =>
         {
             exitQuestionOpen = false;
-            if (label == "Yes") World.GetService<SystemServices>()?.Quit();
+            if (label == yes) World.GetService<SystemServices>()?.Quit();
         });
     }
 

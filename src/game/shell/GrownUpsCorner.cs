@@ -8,7 +8,8 @@ namespace Shell;
 
 /// <summary>
 /// The grown-ups' corner, opened from the home screen past the parental gate: switches for sound effects and
-/// music, and tidying the airport up (everything back as shipped) after a confirmation. Its texts and rows
+/// music, the language of the grown-up screens, and tidying the airport up (everything back as shipped) after a
+/// confirmation. Its texts and rows
 /// are in its template; a new row is one more node there.
 /// </summary>
 public class GrownUpsCorner : Component
@@ -30,6 +31,9 @@ public class GrownUpsCorner : Component
 
     /// <summary>The note that says it is done.</summary>
     public Node? done;
+
+    /// <summary>The button that names the language of the grown-up screens.</summary>
+    public Node? language;
 
     /// <summary>True once the airport was tidied up from here.</summary>
     public bool Tidied { get; private set; }
@@ -55,6 +59,18 @@ public class GrownUpsCorner : Component
 
     /// <summary>The music switch changed.</summary>
     public void OnMusicChanged(bool on) => SoundSwitches.SetMusic(World, on);
+
+    /// <summary>The language button: the next language the game speaks, shown at once and kept for the next start.</summary>
+    public void NextLanguage()
+    {
+        var texts = VeskPlugin.Localization.LocalizationManager.Of(World);
+        var all = VeskPlugin.Localization.LocalizationManager.Languages;
+        int at = 0;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] == texts.Language) at = i;
+        texts.KeepLanguage(all[(at + 1) % all.Count]);
+        if (language is not null) StartTask(Pop(language));
+    }
 
     /// <summary>"Tidy up the airport": asks first.</summary>
     public void AskTidy()

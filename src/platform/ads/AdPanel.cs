@@ -25,6 +25,9 @@ public class AdPanel : Component
     /// <summary>The line under the picture.</summary>
     public Label? caption;
 
+    /// <summary>The badge's word that says this is an ad.</summary>
+    public Label? badge;
+
     /// <summary>The caption while a reward is being watched for; {0} is the whole seconds left.</summary>
     public string watchingText = "Reward in {0}";
 
@@ -49,6 +52,15 @@ public class AdPanel : Component
 
     /// <summary>True once the close button is offered.</summary>
     public bool CanClose => elapsed >= closeAfter;
+
+    /// <summary>Takes the app's words for the badge and the captions; a key it has no word for keeps the template's.</summary>
+    public void UseWords(Func<string, string?>? words)
+    {
+        if (words is null) return;
+        if (badge is not null && words("ads.label") is { } label) badge.text = label;
+        if (words("ads.watching") is { } watching) watchingText = watching;
+        if (words("ads.earned") is { } earned) earnedText = earned;
+    }
 
     /// <summary>The close button: takes the panel down and ends the ad. Nothing before the button shows.</summary>
     public void Close()

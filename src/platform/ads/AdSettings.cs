@@ -34,6 +34,12 @@ public sealed class AdSettings
     /// <summary>The template of the panel a shown ad opens.</summary>
     public string PanelTemplate { get; set; } = "ads/panel";
 
+    /// <summary>
+    /// The panel's words by key ("ads.label", "ads.watching", "ads.earned"), in the app's language; null, or a
+    /// null answer, keeps the template's own.
+    /// </summary>
+    public Func<string, string?>? Words { get; set; }
+
     /// <summary>What a rewarded ad hands out.</summary>
     public string RewardType { get; set; } = "unlock";
 }

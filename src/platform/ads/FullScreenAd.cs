@@ -123,6 +123,7 @@ public abstract class FullScreenAd
         }
         // The ad stands over the whole app: a scene loaded under it does not take it away.
         World.KeepAcrossLoads(node!);
+        made.UseWords(settings.Words);
         panel = made;
         State = AdState.Showing;
         Sdk.OpenAd = this;

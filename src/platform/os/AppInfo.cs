@@ -11,6 +11,9 @@ public sealed record AppInfo(string ProductName, string Version, string Identifi
     /// <summary>The folder the app keeps its saved data in, or null when it keeps none.</summary>
     public string? DataPath { get; init; }
 
+    /// <summary>The folder the app keeps what it may fetch again in (downloads), or null: then the data folder.</summary>
+    public string? CachePath { get; init; }
+
     /// <summary>The folder of files packed with the app and read as they are ("streaming assets"), or null.</summary>
     public string? StreamingAssetsPath { get; init; }
 

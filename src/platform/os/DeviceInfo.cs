@@ -8,6 +8,9 @@ public sealed record DeviceInfo(string Model, string OperatingSystem, string Ope
     /// <summary>The model name when the machine tells none.</summary>
     public const string UnknownModel = "unknown";
 
+    /// <summary>The language the user reads the desktop in ("de-DE"; see <see cref="Os.UserLanguage"/>), or "".</summary>
+    public string UserLanguageTag { get; init; } = "";
+
     /// <summary>The English name of the system language, or "Unknown".</summary>
     public string Language => SystemLanguages.NameOf(LanguageTag);
 
@@ -16,7 +19,10 @@ public sealed record DeviceInfo(string Model, string OperatingSystem, string Ope
 
     /// <summary>The facts of this machine with the environment and the firmware's model files read through the given functions.</summary>
     public static DeviceInfo Detect(Func<string, string?> environment, Func<string, string?> firmware) =>
-        new(ModelOf(firmware), RuntimeInformation.OSDescription, ShortOsName(), LanguageTagOf(environment));
+        new(ModelOf(firmware), RuntimeInformation.OSDescription, ShortOsName(), LanguageTagOf(environment))
+        {
+            UserLanguageTag = System.OperatingSystem.IsWindows() || System.OperatingSystem.IsMacOS() ? UserLanguage.Detect() : UserLanguage.FromLocale(environment),
+        };
 
     /// <summary>A short lower-case name of the operating system: "linux", "windows", "macos", "freebsd" or the runtime's own.</summary>
     public static string ShortOsName()

@@ -1,14 +1,14 @@
 using Platform.Engine;
-using Platform.Net;
 
 namespace Platform.Render;
 
 /// <summary>
-/// The video player: given an address it fetches the clip, reports <see cref="prepareCompleted"/> or
+/// The video player: given a clip's bytes it reads them, reports <see cref="prepareCompleted"/> or
 /// <see cref="errorReceived"/> (both on the frame loop, never inside <see cref="Prepare"/>), and once playing
 /// draws the frame for the world clock into <see cref="targetTexture"/>. The desktop has no video codecs of
 /// ours, so the clips it plays are animated WebP and GIF, decoded frame by frame by the picture decoder; any
-/// other format is an error, as a broken clip would be.
+/// other format is an error, as a broken clip would be. Whoever asks for a clip fetches it: the player reads
+/// no file and no network.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -19,11 +19,10 @@ public sealed class VideoPlayer : Component
     public const int MaxFrames = 600;
 
     private AnimatedPicture? clip;
-    private HttpRequest? request;
     private int attempt;
     private double playedFor;
 
-    /// <summary>The clip's address (http or https).</summary>
+    /// <summary>Where the clip came from (its address), as messages name it.</summary>
     public string url = "";
 
     /// <summary>Where the frames go.</summary>
@@ -38,7 +37,7 @@ public sealed class VideoPlayer : Component
     /// <summary>A handler of <see cref="prepareCompleted"/>.</summary>
     public delegate void EventHandler(VideoPlayer source);
 
-    /// <summary>Raised when a clip cannot be fetched or read.</summary>
+    /// <summary>Raised when a clip cannot be read.</summary>
     public event ErrorEventHandler? errorReceived;
 
     /// <summary>Raised when a clip is ready to play.</summary>
@@ -56,29 +55,32 @@ public sealed class VideoPlayer : Component
     /// <summary>The prepared clip's frames.</summary>
     public AnimatedPicture? Clip => clip;
 
-    /// <summary>Fetches and reads the clip at <see cref="url"/>; the outcome comes as an event in a later frame.</summary>
-    public void Prepare()
+    /// <summary>
+    /// Reads a clip from its bytes (at most <see cref="MaxClipBytes"/>), named <see cref="url"/>; the outcome
+    /// comes as an event in a later frame.
+    /// </summary>
+    public void Prepare(byte[] bytes)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         Stop();
         clip = null;
         int mine = ++attempt;
-        string address = url;
-        var decoder = World.GetService<IPictureDecoder>();
-        request = HttpService.Of(World).Get(address, MaxClipBytes);
-        var fetch = request;
-        StartTask(WaitFor(fetch, mine, address, decoder));
+        StartTask(Read(bytes, mine, url, World.GetService<IPictureDecoder>()));
     }
 
-    private System.Collections.IEnumerator WaitFor(HttpRequest fetch, int mine, string address, IPictureDecoder? decoder)
+    /// <summary>Gives up the clip being read, if any; an outcome that comes later is not reported.</summary>
+    public void Cancel() => attempt++;
+
+    private System.Collections.IEnumerator Read(byte[] bytes, int mine, string address, IPictureDecoder? decoder)
     {
-        yield return Wait.Until(() => fetch.IsDone);
+        // The outcome is never reported inside Prepare.
+        yield return null;
         if (mine != attempt) yield break;
-        if (fetch.Error is { } error)
+        if (bytes.LongLength > MaxClipBytes)
         {
-            Fail(mine, error);
+            Fail(mine, $"{address}: {bytes.LongLength} bytes, more than a clip may hold ({MaxClipBytes})");
             yield break;
         }
-        var bytes = fetch.Bytes!;
         string format = Pictures.Sniff(bytes);
         if (format is not ("WebP" or "GIF"))
         {

@@ -170,7 +170,7 @@ public class AirportRoomsTests
                 string? before = animator?.CurrentState;
                 a.Rig.Tap(room, (b.Min + b.Max) / 2);
                 bool sounded = sounds.Any(p => p.StartsWith(s.Node.Path, StringComparison.Ordinal));
-                // The airplane's hop is silent (its sound is the take-off's): its animator answers instead.
+                // An airplane tapped in the air keeps to its take-off's sound: its animator answers instead.
                 bool moved = s is IOAirplane && animator is not null && animator.CurrentState != before;
                 (sounded || moved ? answered : silent).Add(s.Node.Path);
             }

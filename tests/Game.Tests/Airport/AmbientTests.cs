@@ -103,16 +103,26 @@ public class AmbientTests
     }
 
     [Fact]
-    public void A_tap_on_the_standing_airplane_makes_it_hop()
+    public void A_tap_on_the_standing_airplane_makes_it_hop_with_a_vroom_and_one_in_the_air_keeps_its_take_off_sound()
     {
         var p = new Play(Of("props/airplane", "Airplane", 0, 0, 15));
         var plane = p.Get<IOAirplane>("Airplane");
         var animator = plane.GetComponent<Animator>()!;
         p.Rig.Step(150); // rolled in and parked
         Assert.True(animator.IsInState("Parked"), animator.CurrentState);
+        p.Sounds();
         p.Rig.Tap(p.Room, At(plane) + new Vector2(0, 1));
         Assert.True(animator.IsInState("Tapped"), animator.CurrentState);
+        Assert.Equal([("Audio/zoom", "Room/Airplane")], p.Sounds());
         Assert.Equal(Vector3.Zero, plane.Node.Position with { Z = 0 });
+
+        while (!animator.IsInState(IOAirplane.STATE_FLY)) p.Rig.Step();
+        p.Rig.Step(20);
+        p.Sounds();
+        p.Rig.Tap(p.Room, At(plane) + new Vector2(0.5f, 1));
+        Assert.True(animator.IsTriggerSet(IOAnimation.TRIGGER_CLICKED), "the tap did not reach it");
+        Assert.Empty(p.Sounds());
+        Assert.True(plane.GetComponent<Platform.Audio.AudioSource>()?.IsPlaying ?? false, "the take-off sound was cut");
     }
 
     // The scene may leave an animated prop movable: a touch still neither lifts nor moves it, and a tap plays it.

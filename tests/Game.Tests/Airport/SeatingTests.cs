@@ -137,10 +137,18 @@ public class SeatingTests
         Assert.Equal(rowAt, seat.Node.Position);
         Assert.False(seat.IsOccupied());
 
-        // An empty seat is scenery too: a finger dragged from it pans the view.
+        // An empty seat is a surprise like the others on the walls: a finger dragged from it neither moves the
+        // row nor pans the view, and a tap bounces the cushions with a squeak, leaving the seat free to sit on.
         var view = p.Room.CameraPosition;
         p.Rig.Drag(p.Room, touch, touch + new Vector2(-3, 0), rest: 0);
-        Assert.True(p.Room.CameraPosition.X > view.X + 1, $"the view stayed at {p.Room.CameraPosition}");
+        p.Rig.Step(30);
+        Assert.Equal(view, p.Room.CameraPosition);
+        Assert.Equal(rowAt, seat.Node.Position);
+        p.Sounds();
+        p.Rig.Tap(p.Room, touch);
+        Assert.Equal([("Audio/squeak", "Room/Row/Cushions")], p.Sounds());
+        p.CarryFrom(Middle(c), OverSeat(seat));
+        Assert.Same(seat, c.Parent);
     }
 
     [Fact]

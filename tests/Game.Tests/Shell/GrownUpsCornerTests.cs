@@ -83,6 +83,37 @@ public sealed class GrownUpsCornerTests
     }
 
     [Fact]
+    public void The_language_button_goes_on_to_the_next_language_keeps_it_on_disk_and_the_corner_speaks_it_at_once()
+    {
+        var (s, dialogs, _) = Started();
+        using var _s = s;
+        Open(s, dialogs);
+        var button = s.World.Find("GrownUps/Panel/Rows/Language/Button")!;
+        string Shown(string path) => s.World.Find("GrownUps/Panel/" + path)!.GetComponent<Platform.UI.Label>()!.text;
+        Assert.Equal("English", Shown("Rows/Language/Button/Text"));
+
+        s.Tap(button);
+        s.Step();
+
+        Assert.Equal("de", VeskPlugin.Localization.LocalizationManager.Of(s.World).Language);
+        Assert.Equal("Deutsch", Shown("Rows/Language/Button/Text"));
+        Assert.Equal("Musik", Shown("Rows/Music/Text"));
+        Assert.Equal("Für Erwachsene", Shown("Title"));
+        Assert.True(button.GetComponent<Platform.Audio.AudioSource>()!.IsPlaying);
+        var onDisk = new PreferenceStore(Path.Combine(s.Screens.Rig.DataDir, "prefs.json"), new Platform.Engine.Log { Print = false });
+        Assert.Equal("de", onDisk.GetString(VeskPlugin.Localization.LocalizationManager.PREF_LANGUAGE, ""));
+
+        // Round the whole list, back to English.
+        for (int i = 1; i < VeskPlugin.Localization.LocalizationManager.Languages.Count; i++)
+        {
+            s.Tap(button);
+            s.Step();
+        }
+        Assert.Equal("English", Shown("Rows/Language/Button/Text"));
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
     public void Tidy_up_asks_first_then_replaces_the_kept_airport_with_the_airport_as_shipped()
     {
         var (s, dialogs, file) = Started();

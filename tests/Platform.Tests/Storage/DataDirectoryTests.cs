@@ -52,3 +52,32 @@ public sealed class DataDirectoryTests : IDisposable
         Assert.Contains(wanted, e.Message);
     }
 }
+
+public sealed class DesktopFolderTests
+{
+    private const string Home = "/home/kim";
+
+    // Each desktop's folders for what is kept and what is cached; a relative variable is ignored as XDG says.
+    [Theory]
+    [InlineData(DataDirectory.Desktop.Xdg, DataDirectory.Kind.Data, null, "/home/kim/.local/share/toy")]
+    [InlineData(DataDirectory.Desktop.Xdg, DataDirectory.Kind.Data, "XDG_DATA_HOME=/xdg/data", "/xdg/data/toy")]
+    [InlineData(DataDirectory.Desktop.Xdg, DataDirectory.Kind.Cache, null, "/home/kim/.cache/toy")]
+    [InlineData(DataDirectory.Desktop.Xdg, DataDirectory.Kind.Cache, "XDG_CACHE_HOME=/xdg/cache", "/xdg/cache/toy")]
+    [InlineData(DataDirectory.Desktop.Xdg, DataDirectory.Kind.Cache, "XDG_CACHE_HOME=rel/cache", "/home/kim/.cache/toy")]
+    [InlineData(DataDirectory.Desktop.Windows, DataDirectory.Kind.Data, "APPDATA=/users/kim/roam", "/users/kim/roam/toy")]
+    [InlineData(DataDirectory.Desktop.Windows, DataDirectory.Kind.Data, null, "/home/kim/AppData/Roaming/toy")]
+    [InlineData(DataDirectory.Desktop.Windows, DataDirectory.Kind.Cache, "LOCALAPPDATA=/users/kim/local", "/users/kim/local/toy")]
+    [InlineData(DataDirectory.Desktop.Windows, DataDirectory.Kind.Data, "XDG_DATA_HOME=/xdg/data", "/home/kim/AppData/Roaming/toy")]
+    [InlineData(DataDirectory.Desktop.MacOs, DataDirectory.Kind.Data, "XDG_DATA_HOME=/xdg/data", "/home/kim/Library/Application Support/toy")]
+    [InlineData(DataDirectory.Desktop.MacOs, DataDirectory.Kind.Cache, null, "/home/kim/Library/Caches/toy")]
+    public void Each_desktop_has_its_own_folders(DataDirectory.Desktop desktop, DataDirectory.Kind kind, string? variable, string expected)
+    {
+        string? Env(string name) => variable is not null && variable.StartsWith(name + "=", StringComparison.Ordinal) ? variable[(name.Length + 1)..] : null;
+
+        Assert.Equal(expected, DataDirectory.For(kind, desktop, "toy", Env, Home));
+    }
+
+    [Fact]
+    public void No_home_and_no_variable_gives_no_folder() =>
+        Assert.Null(DataDirectory.For(DataDirectory.Kind.Data, DataDirectory.Desktop.MacOs, "toy", _ => null, null));
+}

@@ -12,6 +12,9 @@ public class IOAirplane : IOAnimation
     /// <summary>The state of the takeoff.</summary>
     public const string STATE_FLY = "flyAirplane";
 
+    /// <summary>Played at a tap, with the hop; none is silent.</summary>
+    public AudioClip? tapSound;
+
     private AudioClip? clip;
     private float loopIntervalSeconds = 15f;
     private float loopIntervalCount;
@@ -29,6 +32,17 @@ public class IOAirplane : IOAnimation
         clip = LoadClip("Audio/plane");
         origPosition = Node.LocalPosition;
         animator?.Play(STATE_START);
+    }
+
+    /// <summary>
+    /// A tap makes it hop, as any animated prop, with its own sound; in the air it is left to the sound of
+    /// its take-off, which a tap would cut short.
+    /// </summary>
+    public override bool OnTap()
+    {
+        if (!base.OnTap()) return false;
+        if (animator is null || !animator.IsInState(STATE_FLY)) PlaySound(tapSound, force: true);
+        return true;
     }
 
     /// <summary>Counts down in game time and sends the airplane off from its stand when it is time.</summary>

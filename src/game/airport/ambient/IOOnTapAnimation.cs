@@ -1,3 +1,4 @@
+using System.Numerics;
 using Core.Enitites;
 using Platform.Anim;
 using Platform.Audio;
@@ -15,12 +16,41 @@ public class IOOnTapAnimation : IObject
     /// <summary>Played at each tap; none is silent.</summary>
     public AudioClip? tapSound;
 
+    /// <summary>
+    /// A finger that moves off it pans the view, as on the bare wall: for scenery as wide as a window pane,
+    /// which would otherwise leave little of the wall to look around from. A tap still answers.
+    /// </summary>
+    public bool dragPansView;
+
+    // How far a finger moves from where it went down before the view takes it over.
+    private const float PAN_HANDOVER = 0.3f;
+
+    private Vector2 downAt;
+
     /// <inheritdoc/>
     public override void Init()
     {
         Animator = GetComponent<Animator>();
         isStatic = true;
         if (Animator is null) World.Log.Error($"'{Node.Path}' has no Animator; a tap only plays its sound", Node);
+    }
+
+    /// <inheritdoc/>
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId)
+    {
+        var taken = base.OnPointerDown(worldPoint, pointerId);
+        if (taken == this) downAt = worldPoint;
+        return taken;
+    }
+
+    /// <summary>Keeps the finger, or hands it to the view's panning once it has moved off (see <see cref="dragPansView"/>).</summary>
+    public override IObject? OnPointerDrag(Vector2 worldPoint, int pointerId)
+    {
+        if (!dragPansView || pointerId != draggingPointerId || Vector2.DistanceSquared(worldPoint, downAt) < PAN_HANDOVER * PAN_HANDOVER
+            || iSystem?.ScrollingListner is not { } view)
+            return base.OnPointerDrag(worldPoint, pointerId);
+        draggingPointerId = EMPTY;
+        return view.OnPointerDown(worldPoint, pointerId) ?? this;
     }
 
     /// <inheritdoc/>

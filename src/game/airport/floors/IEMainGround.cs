@@ -75,6 +75,13 @@ public class IEMainGround : IEGround
             c.X = p.X - (right - rightLimit);
             moved = true;
         }
+        // Put down on top of something lying there, it lands beside it so neither hides the other.
+        float aside = FloorSpread.Aside(interactee, new Vector3(c.X, c.Y, z), leftLimit, rightLimit);
+        if (aside != c.X)
+        {
+            c.X = aside;
+            moved = true;
+        }
         if (!moved) return true;
         interactee.MoveTo(new Vector3(c.X, c.Y, z), null, isLocal: false);
         return true;

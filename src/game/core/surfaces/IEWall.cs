@@ -64,6 +64,9 @@ public class IEWall : IEntity
             else if (right > room.Max.X) target.X -= right - room.Max.X;
         }
         float z = Node.Position.Z - depth - r;
+        // Falling onto something lying at the foot, it comes down beside it instead.
+        var (lo, hi) = iSystem?.GetComponent<BoxCollider>() is { } box ? (box.Bounds.Min.X, box.Bounds.Max.X) : (float.NegativeInfinity, float.PositiveInfinity);
+        target.X = FloorSpread.Aside(interactee, new Vector3(target.X, target.Y, z), lo, hi);
         interactee.MoveTo(new Vector3(target.X, target.Y, z), lerpFunction, isLocal: false);
         return true;
     }

@@ -70,6 +70,8 @@ public class AdManager
     {
         ArgumentNullException.ThrowIfNull(hub);
         this.hub = hub;
+        // The ad panel speaks the game's language.
+        Platform.Ads.AdSdk.Of(hub.World).Settings.Words ??= key => hub.localization.Text(key);
     }
 
     /// <summary>The world it serves.</summary>

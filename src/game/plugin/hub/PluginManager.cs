@@ -119,7 +119,7 @@ public class PluginManager : Component
         // Registered before the services start: they may start tasks on the hub or ask for it.
         shared.instance = this;
         World.KeepAcrossLoads(Node);
-        _localization = new LocalizationManager(World);
+        _localization = LocalizationManager.Of(World);
         _ui = new UIManager(World);
         _playerInfo = PlayerInfo.Of(World);
         _webView = new WebViewManager(World);

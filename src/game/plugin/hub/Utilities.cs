@@ -41,7 +41,9 @@ public static class Utilities
         var os = SystemServices.Of(world);
         FetchedData? found = null;
 
-        if (!Resolve(world, os.App.DataPath, path, out var cached))
+        // Downloads are a cache: kept in the desktop's cache folder where the app has one.
+        var cache = os.App.CachePath ?? os.App.DataPath;
+        if (!Resolve(world, cache, path, out var cached))
         {
             Deliver(world, action, null);
             yield break;
@@ -63,7 +65,7 @@ public static class Utilities
             yield return Wait.Until(() => request.IsDone);
             if (request.Succeeded)
             {
-                SaveDataInPersistantStorage(world, path, request.Bytes!);
+                Save(world, cache, path, request.Bytes!);
                 found = new FetchedData(path, request.Bytes!, FetchSource.Internet);
             }
             else world.Log.Info($"fetch: {request.Error}; trying the packed files");
@@ -109,7 +111,12 @@ public static class Utilities
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(data);
-        if (!Resolve(world, SystemServices.Of(world).App.DataPath, pathInStorage, out var full)) return false;
+        return Save(world, SystemServices.Of(world).App.DataPath, pathInStorage, data);
+    }
+
+    private static bool Save(World world, string? folder, string pathInStorage, byte[] data)
+    {
+        if (!Resolve(world, folder, pathInStorage, out var full)) return false;
         try
         {
             AtomicFile.Write(full, data);

@@ -9,8 +9,13 @@ namespace VeskPlugin.Localization;
 /// A key-to-text table loaded from a JSON file among the app's packed files. The file is read and parsed on a
 /// worker and the table swapped in on the frame loop, so a load never holds up a frame; until then the
 /// manager is not ready. A file that does not read, or repeats a key, leaves it not ready with an error line.
+/// <para>
+/// It also speaks the game's language: <see cref="UseLanguage"/> reads the English table and the chosen
+/// language's ("lang/CODE.json" among the packed files) at once, and <see cref="Text"/> answers from the
+/// chosen one, else from English (one log line a missing key), so a screen is never left without words.
+/// </para>
 /// </summary>
-public class LocalizationManager
+public partial class LocalizationManager
 {
     /// <summary>The text given for a key the table does not hold.</summary>
     public const string NOT_FOUND = "Localized text not found";
@@ -24,6 +29,13 @@ public class LocalizationManager
     private int loads; // a newer load makes the answer of an older one stale
 
     internal LocalizationManager(World world) => this.world = world;
+
+    /// <summary>The manager of <paramref name="world"/>, made on first use; the hub serves the same one.</summary>
+    public static LocalizationManager Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetOrAddService(static w => new LocalizationManager(w));
+    }
 
     /// <summary>True once a table was loaded.</summary>
     public bool IsReady => isReady;

@@ -172,7 +172,24 @@ public class MoreAppsVideo : Component, IPointerClickHandler
         }
         screen.url = entry.VideoLink;
         isPlaying = false;
-        screen.Prepare();
+        screen.Cancel();
+        // The player reads clips, this panel fetches them: a new draw gives up the fetch before it.
+        int mine = ++fetches;
+        StartTask(Fetch(screen, HttpService.Of(World).Get(entry.VideoLink, VideoPlayer.MaxClipBytes), mine));
+    }
+
+    private int fetches;
+
+    private IEnumerator Fetch(VideoPlayer screen, HttpRequest request, int mine)
+    {
+        yield return Wait.Until(() => request.IsDone);
+        if (mine != fetches) yield break;
+        if (request.Error is { } error)
+        {
+            World.Log.Debug($"video: {error}", screen.Node);
+            OnVideoError(screen, error);
+        }
+        else screen.Prepare(request.Bytes!);
     }
 
     private void OnVideoError(VideoPlayer source, string message)

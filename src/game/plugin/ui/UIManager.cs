@@ -58,7 +58,7 @@ public class UIManager
     public void showParentalDialog(int num1, int num2, Action<bool> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var (question, answer) = ParentalQuestion(num1, num2);
+        var (question, answer) = ParentalQuestion(num1, num2, Localization.LocalizationManager.Of(world));
         int answered = 0;
         Dialogs.ShowParentalGate(question, answer, result =>
         {
@@ -78,6 +78,19 @@ public class UIManager
     public static (string Question, string Answer) ParentalQuestion(int num1, int num2) =>
         ($"What is {Parentalgate.NumberWords.English(num1)} times {Parentalgate.NumberWords.English(num2)}?",
          ((long)num1 * num2).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The gate's question in the game's language ("Wie viel ist sechs mal vier?"), its numbers in that language's
+    /// words, and the digits that answer it.
+    /// </summary>
+    public static (string Question, string Answer) ParentalQuestion(int num1, int num2, Localization.LocalizationManager texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        var words = Parentalgate.NumberWords.Table(texts.Text("gate.numbers"));
+        string Word(int n) => texts.Language == Localization.LocalizationManager.ENGLISH ? Parentalgate.NumberWords.English(n)
+            : Parentalgate.NumberWords.From(words, n);
+        return (texts.Format("gate.question", Word(num1), Word(num2)), ((long)num1 * num2).ToString(CultureInfo.InvariantCulture));
+    }
 
     /// <summary>Asks the plugin for its consent dialog; both addresses are needed.</summary>
     public void showConsentDialog(string serviceUrl, string privacyUrl, Action<string> handler)

@@ -37,7 +37,7 @@ public sealed class WindowAlerts(World world) : IAlertSurface
 
     private void Build(AlertRequest request, Action<string> answered)
     {
-        var (title, message, buttons) = Texts(request);
+        var (title, message, buttons) = Texts(request, Localization.LocalizationManager.Of(world));
         var root = world.GetService<Resources>()?.Instantiate(TEMPLATE);
         var template = root?.Find("Panel/Buttons/Button");
         if (root is null || template is null || template.GetComponent<Button>() is null)
@@ -74,17 +74,19 @@ public sealed class WindowAlerts(World world) : IAlertSurface
         if (root.GetComponent<Dialog>() is { } dialog) dialog.backButton = last;
     }
 
-    // What each kind of dialog shows and answers with.
-    private static (string Title, string Message, IReadOnlyList<string> Buttons) Texts(AlertRequest r)
+    // What each kind of dialog shows and answers with, in the game's language (a caller's own words stay its own).
+    private static (string Title, string Message, IReadOnlyList<string> Buttons) Texts(AlertRequest r, Localization.LocalizationManager t)
     {
         // The texts of consent alerts are addresses and words handed in from outside: shown as written.
         string Text(int i) => i < r.Texts.Count ? RichText.Escape(r.Texts[i]) : "";
         return r.Kind switch
         {
-            AlertKind.Alert => (r.Title, r.Message, r.Buttons.Count > 0 ? r.Buttons : ["OK"]),
-            AlertKind.Consent => ("Your privacy", $"Terms of service: {Text(0)}<br>Privacy policy: {Text(1)}", ["Accept", "Decline"]),
-            AlertKind.ConsentUpdate => ("Privacy update", $"{Text(0)}<br>{Text(1)}", ["OK"]),
-            _ => ("For grown-ups", string.Join("<br>", r.Texts.Select(RichText.Escape)), ["OK"]),
+            AlertKind.Alert => (r.Title, r.Message, r.Buttons.Count > 0 ? r.Buttons : [t.Text("alert.ok")]),
+            AlertKind.Consent => (t.Text("alert.consent.title"),
+                t.Format("alert.consent.terms", Text(0)) + "<br>" + t.Format("alert.consent.privacy", Text(1)),
+                [t.Text("alert.accept"), t.Text("alert.decline")]),
+            AlertKind.ConsentUpdate => (t.Text("alert.consent-update.title"), $"{Text(0)}<br>{Text(1)}", [t.Text("alert.ok")]),
+            _ => (t.Text("alert.grown-ups"), string.Join("<br>", r.Texts.Select(RichText.Escape)), [t.Text("alert.ok")]),
         };
     }
 

@@ -92,17 +92,17 @@ public sealed class WindowWebView(World world) : IWebViewSurface
     public bool FollowLink()
     {
         if (check is not { } ask || Page is not { } link) return false;
-        SetStatus("Asking…");
+        SetStatus(Words("web.asking"));
         ask(link, answer =>
         {
             if (check != ask) return; // closed, replaced, or caught by the game while the answer was on its way
             if (answer is null)
             {
-                SetStatus("This link stays in the game.");
+                SetStatus(Words("web.stays"));
                 return;
             }
             Open(answer, ask, show: IsVisible);
-            if (Shown is null && !IsPromoPage(answer)) SetStatus("This page cannot be shown here.");
+            if (Shown is null && !IsPromoPage(answer)) SetStatus(Words("web.cannot-show"));
         });
         return true;
     }
@@ -134,13 +134,13 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         if (request.Error is { } error)
         {
             world.Log.Info($"web view: {error}");
-            SetStatus("This page could not be loaded.");
+            SetStatus(Words("web.load-failed"));
             yield break;
         }
         if (PromoPage.Parse(request.Text ?? "", out var why) is not { } page)
         {
             world.Log.Warn($"web view: {url} is not a page: {why}");
-            SetStatus("This page could not be shown.");
+            SetStatus(Words("web.show-failed"));
             yield break;
         }
         ShowPage(page);
@@ -190,6 +190,8 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         rt.sizeDelta = new Vector2(1000, height);
     }
 
+    private string Words(string key) => Localization.LocalizationManager.Of(world).Text(key);
+
     private void SetStatus(string text)
     {
         if (status is not null) status.text = text;
@@ -209,7 +211,7 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         var page = made.webPanel!;
         address = Text(page, "Address", new Vector2(0, 60), new Vector2(1000, 120), 30, "");
         status = Text(page, "Status", new Vector2(0, -150), new Vector2(1000, 60), 24, "");
-        var title = Text(made.buttonStrip!, "Title", new Vector2(0, 0), new Vector2(600, WebViewUI.STRIP), 26, "Web page");
+        var title = Text(made.buttonStrip!, "Title", new Vector2(0, 0), new Vector2(600, WebViewUI.STRIP), 26, Words("web.title"));
         title.bold = true;
         title.color = Color.White;
         open = world.CreateNode("Open", page);
@@ -219,7 +221,7 @@ public sealed class WindowWebView(World world) : IWebViewSurface
         var picture = open.AddComponent<Image>();
         if (world.GetService<Platform.Assets.Resources>() is { } resources) picture.sprite = resources.LoadSprite("ui/button-pill");
         open.AddComponent<Button>().AddListener(() => FollowLink());
-        var openLabel = Text(open, "Label", Vector2.Zero, new Vector2(300, 80), 28, "Open");
+        var openLabel = Text(open, "Label", Vector2.Zero, new Vector2(300, 80), 28, Words("web.open"));
         openLabel.bold = true;
         openLabel.color = Color.White;
         made.webViewClosed += _ =>

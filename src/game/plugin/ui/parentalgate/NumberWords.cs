@@ -18,6 +18,17 @@ public static class NumberWords
 
     private static readonly (long Value, string Name)[] Scales = [(1_000_000_000, "billion"), (1_000_000, "million"), (1_000, "thousand")];
 
+    /// <summary>A language's words for 0, 1, 2, ... as its table writes them: a comma-separated list.</summary>
+    public static string[] Table(string list) =>
+        string.IsNullOrWhiteSpace(list) ? [] : [.. list.Split(',').Select(w => w.Trim())];
+
+    /// <summary>
+    /// The number in a language's words from its <see cref="Table"/>. The gate's numbers are below twenty; a
+    /// number past the list (or below zero) is written in English words, which a grown-up still reads.
+    /// </summary>
+    public static string From(IReadOnlyList<string> words, long n) =>
+        n >= 0 && n < words.Count && words[(int)n].Length > 0 ? words[(int)n] : English(n);
+
     /// <summary>The number in English words: "six", "forty-two", "one hundred and five", "minus three".</summary>
     public static string English(long n)
     {
