@@ -28,7 +28,15 @@ public class IOPlate : IObject
     }
 
     /// <summary>Serves the thing unless the plate already holds one.</summary>
-    public override bool OnHandleInteractee(IObject interactee)
+    public override bool OnHandleInteractee(IObject interactee) => Take(interactee);
+
+    /// <inheritdoc/>
+    public override bool CatchesFromAbove => true;
+
+    /// <summary>A thing let go in the air above the plate, over the wall or the floor, comes down onto it by the same rule.</summary>
+    public override bool CatchFromAbove(IObject interactee) => Take(interactee);
+
+    private bool Take(IObject interactee)
     {
         // Never onto a plate it carries itself (one stacked on it).
         if (IsOccupied(except: interactee) || Node.IsDescendantOf(interactee.Node)) return false;
