@@ -93,6 +93,41 @@ public class DropFromAboveTests
         Assert.Empty(misses);
     }
 
+    public static TheoryData<string, string, float> SecondOnAPlate => new()
+    {
+        // room, the second thing, how high above the plate's top it is let go (below 0: in the plate's body)
+        { "Security", "Cup", -0.2f },   // the plate on the shelf
+        { "Security", "Cup", 1.2f },
+        { "CheckIn", "Orange", -0.2f }, // the plate on the floor, under the table
+        { "CheckIn", "Orange", 0.6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondOnAPlate))]
+    public void A_second_thing_let_go_on_a_plate_is_not_served_and_comes_down_beside_it_in_sight(string roomName, string secondPath, float above)
+    {
+        var rig = LoadAirport();
+        var plate = SceneFile.Get<IOPlate>(rig, roomName + "/Plate");
+        var burger = SceneFile.Get<IOBurger>(rig, roomName + "/Burger");
+        var second = SceneFile.Get<IObject>(rig, roomName + "/" + secondPath);
+        Show(rig, roomName, Middle(plate).X);
+        var stand = plate.Parent;
+        Carry(rig, burger, Middle(plate) + new Vector2(0, 0.3f));
+        rig.Settle(burger);
+        Assert.Same(plate, burger.Parent);
+
+        Carry(rig, second, new Vector2(Middle(plate).X + 0.1f, plate.Top + above + (Middle(second).Y - second.Bottom)));
+        rig.Settle(second);
+        Assert.Same(plate, burger.Parent);
+        Assert.NotSame(plate, second.Parent);
+        Assert.Same(stand, second.Parent);
+        Assert.False(second.IsMoving);
+        Assert.Equal(plate.Bottom, second.Bottom, 2);
+        // Beside the plate, clear of the burger on it, and not behind it.
+        Assert.True(second.Left >= plate.Right || second.Right <= plate.Left, $"{second.Left:0.00} .. {second.Right:0.00} on the plate {plate.Left:0.00} .. {plate.Right:0.00}");
+        Assert.True(second.Node.Position.Z <= plate.Node.Position.Z);
+    }
+
     private static bool RestsOn(IObject thing, IEntity surface) => surface switch
     {
         IETableTop top => thing.Parent is null && !thing.IsMoving && thing.Bottom >= top.Bottom - 1e-3f && thing.Bottom <= top.Top + 1e-3f
