@@ -13,7 +13,7 @@ namespace Game.Tests;
 /// </summary>
 public class DropFromAboveTests
 {
-    private static Rig LoadAirport()
+    internal static Rig LoadAirport()
     {
         var rig = new Rig();
         var root = Resources.LocateAssetRoot() ?? throw new InvalidOperationException("no assets folder above the tests");
@@ -22,7 +22,7 @@ public class DropFromAboveTests
         return rig;
     }
 
-    private static InteractiveSystem Show(Rig rig, string room, float worldX)
+    internal static InteractiveSystem Show(Rig rig, string room, float worldX)
     {
         var r = SceneFile.Get<InteractiveSystem>(rig, room);
         if (SceneManager.Of(rig.World).CurrentISystem != r)
@@ -138,7 +138,7 @@ public class DropFromAboveTests
     };
 
     // Held by a finger from wherever it rests (the view is over the surface) and let go at the point.
-    private static void Carry(Rig rig, IObject thing, Vector2 to)
+    internal static void Carry(Rig rig, IObject thing, Vector2 to)
     {
         var from = Middle(thing);
         Assert.Same(thing, thing.OnPointerDown(from, 0));
