@@ -66,4 +66,81 @@ public class ReachTests
         rig.Settle(thing);
         Assert.NotEqual(before, thing.Node.Position);
     }
+
+    // Crunchy brought over beside the check-in desk, so the handset stays within reach of its cradle.
+    private static (Rig, IOCharacter_Custom, Core.Systems.InteractiveSystem) CrunchyAtTheDesk()
+    {
+        var rig = LoadAirport();
+        var crunchy = SceneFile.Get<IOCharacter_Custom>(rig, "CheckIn/Crunchy");
+        var room = Show(rig, "CheckIn", -13f);
+        Carry(rig, crunchy, new Vector2(-13f, -3.6f) + (Middle(crunchy) - new Vector2(crunchy.Node.Position.X, crunchy.Bottom)));
+        rig.Settle(crunchy);
+        rig.Step(10);
+        Assert.Null(crunchy.Parent);
+        return (rig, crunchy, room);
+    }
+
+    [Fact]
+    public void The_handset_held_anywhere_on_a_monsters_head_goes_to_its_ear()
+    {
+        var (rig, crunchy, _) = CrunchyAtTheDesk();
+        var handset = SceneFile.Get<IOTelephoneHandset>(rig, "CheckIn/Telephone/Handset");
+        var missed = new List<string>();
+        // Across the head, from the mouth up to the top of its crown (in the monster's own units).
+        foreach (float x in new[] { -0.6f, 0f, 0.6f })
+        foreach (float y in new[] { 0.95f, 1.6f, 2.05f })
+        {
+            var at = crunchy.Node.TransformPoint(new Vector3(x, y, 0));
+            Carry(rig, handset, new Vector2(at.X, at.Y));
+            rig.Settle(handset);
+            if (handset.Parent != crunchy.head) missed.Add($"({x}, {y}): {handset.Parent?.Node.Name ?? "hung up"}");
+            else Near.Equal(crunchy.head!.baseline, handset.LocalPosition, what: "the handset at the ear");
+        }
+        Assert.Empty(missed);
+    }
+
+    [Fact]
+    public void A_burger_let_go_at_the_mouth_is_eaten_even_over_a_hand_and_one_on_the_hand_is_held()
+    {
+        var (rig, crunchy, _) = CrunchyAtTheDesk();
+        var burger = SceneFile.Get<IOBurger>(rig, "CheckIn/Burger");
+        var head = crunchy.head!;
+        var hand = crunchy.rightHand!;
+        // At the mouth, a little towards the right hand: the burger's box reaches over the hand.
+        var mouth = new Vector2(head.Node.Position.X + 0.3f, head.Node.Position.Y);
+        Carry(rig, burger, mouth);
+        rig.Step();
+        Assert.True(burger.IsRegenerating, $"the burger is held by {burger.Parent?.Node.Name}");
+        rig.Step(180);
+        Assert.False(burger.IsRegenerating);
+
+        // On the hand, away from the mouth: the monster holds it.
+        var handAt = new Vector2(hand.Node.Position.X + 0.2f, hand.Node.Position.Y + 0.1f);
+        Carry(rig, burger, handAt);
+        rig.Settle(burger);
+        Assert.Same(hand, burger.Parent);
+    }
+
+    [Fact]
+    public void A_cup_let_go_at_a_hook_of_the_rail_hangs_from_that_hook()
+    {
+        var rig = LoadAirport();
+        var rail = SceneFile.Get<IECupHolder>(rig, "CheckIn/CupRail");
+        var cup = SceneFile.Get<IOCup>(rig, "CheckIn/Shelf/Cup");
+        Show(rig, "CheckIn", rail.Node.Position.X);
+        var places = rail.holderCollider!.Bounds;
+        float w = places.Size.X / rail.MaxChildCount;
+        var wrong = new List<string>();
+        // Hook 0 holds the rail's own cup; the others, with the finger on, a little left of and right of each.
+        foreach (int hook in new[] { 1, 2, 3 })
+        foreach (float off in new[] { -0.35f, 0f, 0.35f })
+        {
+            float x = places.Min.X + hook * w + off;
+            // Held by its middle, the cup's node (its hanging point) is under the finger.
+            Carry(rig, cup, new Vector2(x, places.Center.Y) + (Middle(cup) - new Vector2(cup.Node.Position.X, cup.Node.Position.Y)));
+            rig.Settle(cup);
+            if (rail.SlotOf(cup) != hook) wrong.Add($"{hook}{off:+0.00;-0.00}: hook {rail.SlotOf(cup)}");
+        }
+        Assert.Empty(wrong);
+    }
 }
