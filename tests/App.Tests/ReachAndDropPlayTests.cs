@@ -6,7 +6,7 @@ namespace App.Tests;
 
 /// <summary>
 /// Check-in played through the app with scripted input, as a child would: things dropped from above onto the
-/// desk, a monster out of the drawer, a bag behind it reached past its head, the handset held to its head
+/// desk, a monster out of the drawer, a bag behind it reached beside its head, the handset held to its head
 /// here and there, and a burger fed at its mouth; the world is looked at after each.
 /// </summary>
 [Collection(AppRunsCollection.Name)]
@@ -63,29 +63,29 @@ public class ReachAndDropPlayTests
         play.TapPixels(90, 670 - 210).Wait(60);
         w = play.Run();
         var m = Get<IOCharacter_Custom>(w, "CheckIn/" + name);
-        float standX = Get<IEGroundSurface>(w, "CheckIn/Desk").Right + 3.5f;
+        float standX = Get<IEGroundSurface>(w, "CheckIn/Desk").Right + 2.5f;
         play.Drag(Middle(m), new Vector2(standX, -4.4f + (Middle(m).Y - m.Bottom))).Wait(90);
         w = play.Run();
         m = Get<IOCharacter_Custom>(w, "CheckIn/" + name);
         Assert.Null(m.Parent);
         Assert.False(ActiveRoom(w).palette!.isShowing);
 
-        // The red suitcase set down behind the monster, by its shoulder: reached where the monster's picture
-        // leaves it bare, though that is inside the monster's box.
-        var suitcase = Get<IObject>(w, "CheckIn/RedSuitcase");
-        var behind = new Vector2(m.Right + 0.1f, m.Bottom + 1.6f + (Middle(suitcase).Y - suitcase.Bottom));
-        play.Drag(Middle(suitcase), behind).Wait(90);
+        // The holdall set down behind the monster, by its shoulder: reached where the monster's picture
+        // leaves it bare, though that is inside the box the monster used to answer for.
+        var holdall = Get<IObject>(w, "CheckIn/Holdall");
+        var behind = new Vector2(m.Right + 0.1f, m.Bottom + 1.6f + (Middle(holdall).Y - holdall.Bottom));
+        play.Drag(Middle(holdall), behind).Wait(90);
         w = play.Run();
         m = Get<IOCharacter_Custom>(w, "CheckIn/" + name);
-        suitcase = Get<IObject>(w, "CheckIn/RedSuitcase");
-        Assert.True(suitcase.Node.Position.Z > m.Node.Position.Z, "the suitcase stands behind the monster");
-        var reach = BesideTheMonster(suitcase, m);
-        Assert.True(reach.HasValue, "the suitcase shows nowhere in the monster's old box beside its picture");
+        holdall = Get<IObject>(w, "CheckIn/Holdall");
+        Assert.True(holdall.Node.Position.Z > m.Node.Position.Z, "the holdall stands behind the monster");
+        var reach = BesideTheMonster(holdall, m);
+        Assert.True(reach.HasValue, "the holdall shows nowhere in the monster's old box beside its picture");
         var monsterAt = m.Node.Position;
         play.Drag(reach!.Value, reach.Value + new Vector2(3f, -1.5f)).Wait(90);
         w = play.Run();
         Assert.Equal(monsterAt, Get<IOCharacter_Custom>(w, "CheckIn/" + name).Node.Position);
-        Assert.True(Named<IObject>(w, "RedSuitcase").Node.Position.X > reach.Value.X + 2f, "the touch did not reach the suitcase");
+        Assert.True(Named<IObject>(w, "Holdall").Node.Position.X > reach.Value.X + 2f, "the touch did not reach the holdall");
 
         // The handset held to the monster's head, up on its crown and then low by its mouth: at its ear both times.
         foreach (var onHead in new[] { new Vector2(-0.5f, 2f), new Vector2(0.5f, 1.1f) })
