@@ -86,11 +86,28 @@ public class DropFromAboveTests
             Carry(rig, thing, to);
             rig.Settle(thing);
             rig.Step(5);
-            float letGo = surface.Top + height;
-            if (!RestsOn(thing, surface) && !OnASurfaceBetween(thing, surface, letGo))
+            float letGoTop = surface.Top + height + thing.Height;
+            if (!RestsOn(thing, surface) && !OnASurfaceBetween(thing, surface, letGoTop))
                 misses.Add($"{height} above, {across} across: rests at bottom {thing.Bottom:0.00}, parent {thing.Parent?.Node.Name ?? "none"}");
         }
         Assert.Empty(misses);
+    }
+
+    [Theory]
+    [InlineData(-0.1f)] // let go in the top's band
+    [InlineData(1f)]    // above the table
+    public void A_thing_let_go_over_a_table_stays_on_its_top_though_a_plate_lies_on_the_floor_under_it(float above)
+    {
+        var rig = LoadAirport();
+        var top = SceneFile.Get<IETableTop>(rig, "CheckIn/Table/Top");
+        var plate = SceneFile.Get<IOPlate>(rig, "CheckIn/Plate");
+        var glass = SceneFile.Get<IObject>(rig, "CheckIn/Shelf/Glass");
+        Show(rig, "CheckIn", Middle(top).X);
+        Assert.InRange(Middle(plate).X, top.Left, top.Right);
+        Carry(rig, glass, new Vector2(Middle(plate).X, top.Top + above + (Middle(glass).Y - glass.Bottom)));
+        rig.Settle(glass);
+        Assert.NotSame(plate, glass.Parent);
+        Assert.InRange(glass.Bottom, top.Bottom - 1e-3f, top.Top + 1e-3f);
     }
 
     public static TheoryData<string, string, float> SecondOnAPlate => new()
@@ -153,9 +170,10 @@ public class DropFromAboveTests
         rig.Step();
     }
 
-    // A surface lying between the one aimed at and the thing (a shelf over the table) comes first.
-    private static bool OnASurfaceBetween(IObject thing, IEntity surface, float letGo) =>
-        thing.Parent is { CatchesFromAbove: true } p && p != surface && p.Top > surface.Top && p.Top <= letGo + 1e-3f;
+    // A surface lying between the one aimed at and the thing, or under the finger with it (a shelf over the
+    // table), comes first.
+    private static bool OnASurfaceBetween(IObject thing, IEntity surface, float letGoTop) =>
+        thing.Parent is { CatchesFromAbove: true } p && p != surface && p.Top > surface.Top && p.Bottom <= letGoTop + 1e-3f;
 
     // Back where it started, free, to be picked up again.
     private static void Reset(Rig rig, IObject thing, Vector3 home)

@@ -51,8 +51,8 @@ public class IEGroundSurface : IEntity
     /// <summary>
     /// Lets an object fall straight down from where it is onto the first surface of the room below it that
     /// its release filter allows and that takes it (floors left out: they take what no surface does); true
-    /// when one took it.
+    /// when one took it. A floor band asking passes itself: then only what stands on it counts.
     /// </summary>
-    public static bool DropOnSurfaceBelow(InteractiveSystem? room, IObject interactee, IEntity? except = null) =>
-        room is not null && room.DropFromAbove(interactee, (interactee.Left + interactee.Right) * 0.5f, except);
+    public static bool DropOnSurfaceBelow(InteractiveSystem? room, IObject interactee, IEntity? band = null) =>
+        room is not null && room.DropFromAbove(interactee, (interactee.Left + interactee.Right) * 0.5f, band);
 }
