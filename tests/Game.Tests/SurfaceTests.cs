@@ -110,6 +110,9 @@ public class SurfaceTests
         var ledge = rig.Entity<IEGroundSurface>(room.Node, "Ledge", new Vector3(2, 0, 15), new Vector2(4, 0.6f));
         var cup = rig.Prop(room.Node, "Cup", new Vector3(2, 1, 0));
         rig.Attach(room);
+        rig.Step();
+        rig.Settle(cup);
+        cup.Position = new Vector3(2, 1, 0);
         rig.World.Audio.History.Clear();
         Assert.True(ledge.OnHandleInteractee(cup));
         rig.Settle(cup);

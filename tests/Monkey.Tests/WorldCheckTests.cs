@@ -77,8 +77,9 @@ public class WorldCheckTests
     {
         using var play = new Played();
         play.Wait(Session.SettleFrames);
-        // The background takes a finger no thing takes; its up is lost here.
-        play.Step(new Act(ActKind.Down, 2, 640, 60)).Step(new Act(ActKind.Move, 2, 600, 60)).Wait(3);
+        // The background takes a finger no thing takes (up by the ceiling, above the hanging board's cords);
+        // its up is lost here.
+        play.Step(new Act(ActKind.Down, 2, 640, 20)).Step(new Act(ActKind.Move, 2, 600, 20)).Wait(3);
         var panning = play.Room.ScrollingListner!;
         play.World.Input.Enqueue(new PointerEvent(2, new Vector2(600, 660), PointerPhase.Up));
         var faults = WorldCheck.Check(play.World);

@@ -59,6 +59,24 @@ public sealed class Sprite : IAsset
     /// <summary>Named lines, world units from the pivot, y up.</summary>
     public IReadOnlyDictionary<string, (Vector2 A, Vector2 B)> Lines { get; }
 
+    private PictureOutline? outline;
+
+    /// <summary>
+    /// Where the picture paints, band by band (world units from the pivot, y up), traced from its SVG or
+    /// its pixels on first use; empty for a picture that cannot be traced (a placeholder, a part of a sheet).
+    /// </summary>
+    public PictureOutline Outline => outline ??= Trace();
+
+    private PictureOutline Trace()
+    {
+        var t = Texture;
+        bool whole = Region.X == 0 && Region.Y == 0 && Region.Width == t.Width && Region.Height == t.Height;
+        if (!whole || t.IsPlaceholder) return PictureOutline.Empty;
+        if (t.SvgText is { } svg) return PictureOutline.FromSvg(svg, t.Width, t.Height, Pivot, PixelsPerUnit);
+        if (t.Pixels is { } px) return PictureOutline.FromPixels(px, (int)t.Width, (int)t.Height, Pivot, PixelsPerUnit);
+        return PictureOutline.Empty;
+    }
+
     /// <summary>The local box of the sprite (min, max) around its pivot.</summary>
     public (Vector2 Min, Vector2 Max) LocalBox
     {

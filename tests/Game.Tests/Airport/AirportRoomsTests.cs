@@ -145,8 +145,8 @@ public class AirportRoomsTests
         Assert.Equal(rooms.Count, reached.Count);
     }
 
-    // Each surprise where the scene puts it, with the view brought over it: a tap on the middle of its touch
-    // area reaches it (nothing placed in front takes the touch) and it answers.
+    // Each surprise where the scene puts it, with the view brought over it: a tap on its touch area, near its
+    // middle, reaches it (nothing placed in front takes the touch) and it answers.
     [Fact]
     public void Every_surprise_placed_in_the_rooms_answers_a_tap_on_it_with_its_sound()
     {
@@ -164,11 +164,10 @@ public class AirportRoomsTests
                 float localX = room.Node.InverseTransformPoint(s.Node.Position).X;
                 room.ScrollingListner!.StartPanning(localX, localX);
                 a.Rig.Step(10);
-                var b = s.TouchCollider.Bounds;
                 sounds.Clear();
                 var animator = s.GetComponent<Platform.Anim.Animator>();
                 string? before = animator?.CurrentState;
-                a.Rig.Tap(room, (b.Min + b.Max) / 2);
+                a.Rig.Tap(room, InTouchArea(s));
                 bool sounded = sounds.Any(p => p.StartsWith(s.Node.Path, StringComparison.Ordinal));
                 // An airplane tapped in the air keeps to its take-off's sound: its animator answers instead.
                 bool moved = s is IOAirplane && animator is not null && animator.CurrentState != before;

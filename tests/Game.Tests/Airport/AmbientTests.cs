@@ -172,7 +172,7 @@ public class AmbientTests
         var place = s.Node.Position;
         p.Sounds();
 
-        p.Rig.Tap(p.Room, Middle(s));
+        p.Rig.Tap(p.Room, InTouchArea(s));
         Assert.Equal([(sound, "Room/Surprise")], p.Sounds());
         Assert.True(s.Animator!.IsInState("Tapped"), s.Animator.CurrentState);
         bool changed = false;

@@ -40,13 +40,15 @@ public class DrinksTests
     }
 
     [Theory]
-    [InlineData(2.6f, 2)]
+    // Each place's hook is at its left edge: the cup hangs from the hook nearest it.
+    [InlineData(2.4f, 2)]
+    [InlineData(2.6f, 3)]
     [InlineData(0.1f, 0)]
     [InlineData(3.99f, 3)]
     // Let go past either end it hangs at the end place, never off the rail.
     [InlineData(-0.7f, 0)]
     [InlineData(5.3f, 3)]
-    public void A_cup_on_the_rail_hangs_empty_at_the_left_edge_of_its_place(float widths, int place)
+    public void A_cup_on_the_rail_hangs_empty_from_the_hook_nearest_it(float widths, int place)
     {
         var p = Cafe();
         var rail = p.Get<IECupHolder>("Rail");
@@ -346,7 +348,7 @@ public class DrinksTests
         var rail = p.Get<IECupHolder>("Rail");
         Assert.Contains(p.Rig.Errors, e => e.Contains("'Room/Rail' has no holderCollider"));
         var cup = p.Get<IOCup>("Cup");
-        cup.Node.Position = new Vector3(-0.5f, 1, -45);
+        cup.Node.Position = new Vector3(-0.6f, 1, -45);
         Assert.True(cup.OnHandleInteractor(rail));
         p.Rig.Settle(cup);
         Assert.Equal(1, rail.SlotOf(cup));

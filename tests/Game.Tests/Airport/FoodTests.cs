@@ -46,11 +46,11 @@ public class FoodTests
         Assert.Equal(burger.LocalPosition, burger.HomePosition);
         Assert.True(plate.IsOccupied());
 
-        // One thing at a time: the bag goes on to the floor.
+        // One thing at a time: the bag comes down on the floor beside the plate.
         var suitcase = p.Get<IOBag>("Suitcase");
-        Assert.False(plate.OnHandleInteractee(suitcase));
         p.Carry(suitcase, Middle(plate) + new Vector2(0, 0.3f));
-        Assert.InRange(suitcase.Node.Position.X, -1.5f, 1.5f);
+        Assert.InRange(suitcase.Node.Position.X, -2.5f, 2.5f);
+        Assert.True(suitcase.Left >= plate.Right || suitcase.Right <= plate.Left);
         Assert.NotSame(plate, suitcase.Parent);
         Assert.Same(plate, burger.Parent);
         Assert.Empty(p.Rig.Errors);

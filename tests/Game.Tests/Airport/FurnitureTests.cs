@@ -50,17 +50,6 @@ public class FurnitureTests
         Assert.False(cup.IsMoving);
     }
 
-    [Fact]
-    public void A_thing_let_go_in_the_air_above_a_table_falls_past_its_top_to_the_foot_of_the_wall()
-    {
-        // Floors never catch a fall, and a table top is a floor band: it takes only what is put on it.
-        var p = TableRoom(SceneFile.Prop("Cup", 6, -4.5f));
-        var cup = p.Get<IObject>("Cup");
-        p.Carry(cup, new Vector2(0.3f, 1.3f), settle: 90);
-        Assert.InRange(cup.Bottom, -2.5f, -2f);
-        Assert.False(cup.IsMoving);
-    }
-
     [Theory]
     [InlineData(-0.9f)] // on the top band
     [InlineData(1.2f)]  // above the table
@@ -104,9 +93,10 @@ public class FurnitureTests
         var ledge = p.Get<IECounterStandingSurface>("Counter/Standing");
         var cup = p.Get<IObject>("Cup");
         var depths = new List<float>();
-        cup.Position = new Vector3(0.5f, ledge.Top + 0.5f, 0);
         for (int i = 0; i < 40; i++)
         {
+            // Let go in the ledge's body: its own rule, not a fall onto whatever lies first below.
+            cup.Position = new Vector3(0.5f, ledge.Top - 0.3f, 0);
             Assert.True(ledge.OnHandleInteractee(cup));
             depths.Add(cup.LocalPosition.Z);
         }

@@ -53,6 +53,23 @@ public sealed class Play
 
     public static Vector2 Middle(IEntity e) => new((e.Left + e.Right) / 2, (e.Bottom + e.Top) / 2);
 
+    /// <summary>The point of the object's touch area nearest its middle (the area follows its picture).</summary>
+    public static Vector2 InTouchArea(IObject o)
+    {
+        var c = o.TouchCollider;
+        var b = c.Bounds;
+        var best = b.Center;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i <= 20; i++)
+        for (int j = 0; j <= 20; j++)
+        {
+            var q = new Vector2(b.Min.X + b.Size.X * i / 20f, b.Min.Y + b.Size.Y * j / 20f);
+            float d = Vector2.DistanceSquared(q, b.Center);
+            if (d < bestD && c.OverlapPoint(q)) (best, bestD) = (q, d);
+        }
+        return best;
+    }
+
     public static Vector2 At(Core.Enitites.IEntity e) => new(e.Node.Position.X, e.Node.Position.Y);
 
     /// <summary>Carries an object by its middle to a point and lets it go there, then lets it settle.</summary>

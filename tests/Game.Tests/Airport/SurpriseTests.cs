@@ -117,7 +117,7 @@ public class SurpriseTests(AirportScene scene) : IClassFixture<AirportScene>
                 float fx = 0.5f + (i % 2 == 0 ? 1 : -1) * (i / 2) / 10f;
                 float fy = 0.5f + (j % 2 == 0 ? 1 : -1) * (j / 2) / 6f;
                 var p = b.Min + new Vector2(fx, fy) * b.Size;
-                if (!others.Any(o => o.TouchCollider.OverlapPoint(p))) return p;
+                if (s.TouchCollider.OverlapPoint(p) && !others.Any(o => o.TouchCollider.OverlapPoint(p))) return p;
             }
         return null;
     }
@@ -146,7 +146,7 @@ public class SurpriseTests(AirportScene scene) : IClassFixture<AirportScene>
         Assert.Contains("Audio/bonk from CheckIn/Table/Look", scene.Heard);
         scene.Rig.Drag(room, Middle(cup), Middle(table) + new Vector2(0, cup.Height / 2));
         scene.Rig.Settle(cup);
-        Assert.InRange(cup.Bottom, table.Bottom, table.Top); // standing on the top, not fallen to the floor
+        Assert.True(cup.Bottom >= table.Bottom && cup.Bottom <= table.Top, $"cup at {cup.Node.Position} bottom {cup.Bottom} parent {cup.Parent?.Node.Name} table top {table.Left}..{table.Right} {table.Bottom}..{table.Top}"); // standing on the top, not fallen to the floor
 
         var seat = scene.Get<IOChair>("CheckIn/Seats/Seat2");
         var crunchy = scene.Get<IOCharacter_Custom>("CheckIn/Crunchy");

@@ -85,7 +85,15 @@ public class IOConveyorBelt : IObject
     /// A released object rides the belt: it becomes an item and glides in about ten frames onto the carrying
     /// level, with the drop sound. Monsters and chairs are not carried: they are stood on the belt instead.
     /// </summary>
-    public override bool OnHandleInteractee(IObject interactee)
+    public override bool OnHandleInteractee(IObject interactee) => Take(interactee);
+
+    /// <inheritdoc/>
+    public override bool CatchesFromAbove => true;
+
+    /// <summary>A thing let go in the air above the belt, over the wall or the floor, comes down onto it by the same rule.</summary>
+    public override bool CatchFromAbove(IObject interactee) => Take(interactee);
+
+    private bool Take(IObject interactee)
     {
         if (interactee.id is ID.CHAIR or ID.CHARACTER) return HandleAsTable(interactee);
         AddIObject(interactee);

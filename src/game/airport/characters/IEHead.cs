@@ -21,6 +21,21 @@ public class IEHead : IEntity
     public Vector3 baseline;
 
     /// <summary>
+    /// The mouth's reach around the head's node (the picture's mouth marker), width and height: a burger let
+    /// go with its middle there is eaten, even where a hand of the monster is in front of it.
+    /// </summary>
+    public Vector2 mouth = new(0.9f, 0.7f);
+
+    /// <summary>True when the thing's middle is at the mouth.</summary>
+    public bool IsAtMouth(IObject thing)
+    {
+        var p = Node.Position;
+        float cx = (thing.Left + thing.Right) * 0.5f, cy = (thing.Bottom + thing.Top) * 0.5f;
+        var s = Node.LossyScale;
+        return MathF.Abs(cx - p.X) <= mouth.X * 0.5f * MathF.Abs(s.X) && MathF.Abs(cy - p.Y) <= mouth.Y * 0.5f * MathF.Abs(s.Y);
+    }
+
+    /// <summary>
     /// The chewing pictures are whole-body pictures: at each bite the animation's node is put at the body's
     /// origin (the head's parent), so they cover the body exactly wherever the mouth is.
     /// </summary>

@@ -93,6 +93,19 @@ public class IOCharacter_Custom : IOCharacter
         if (state is not IOCharacterCustomState s) return;
         if (eyes is not null) eyes.Node.LocalPosition = s.eyes;
         if (head is not null) head.Node.LocalPosition = s.head;
+        FitFace();
+    }
+
+    // The head answers for the whole face, not only the mouth: the body's width, from just below the mouth
+    // to the top of the body's box, so a handset held anywhere on the head is taken to the ear.
+    private void FitFace()
+    {
+        if (head?.MainCollider is not { } face || MainCollider is not { } body) return;
+        var at = head.Node.LocalPosition;
+        float left = body.offset.X - body.size.X * 0.5f, right = body.offset.X + body.size.X * 0.5f;
+        float top = body.offset.Y + body.size.Y * 0.5f, bottom = MathF.Min(at.Y - head.mouth.Y * 0.5f, top - head.mouth.Y);
+        face.size = new Vector2(right - left, top - bottom);
+        face.offset = new Vector2((left + right) * 0.5f - at.X, (top + bottom) * 0.5f - at.Y);
     }
 
     /// <summary>The base's record, then the eyes' and the head's places.</summary>

@@ -5,8 +5,8 @@ using Platform.Physics;
 namespace Airport;
 
 /// <summary>
-/// The cup rail: its box is divided into equal hanging places, and a cup let go over it hangs at the left
-/// edge of the place under it, one cup to a place.
+/// The cup rail: its box is divided into equal hanging places with a hook at each one's left edge, and a
+/// cup let go over it hangs from the hook nearest it, one cup to a hook.
 /// </summary>
 public class IECupHolder : IEntity
 {
@@ -41,12 +41,16 @@ public class IECupHolder : IEntity
         if (interactee.id != ID.CUP || interactee is not IOCup cup || holderCollider is null) return false;
         var bounds = holderCollider.Bounds;
         float w = holderCollider.size.X / maxChildCount;
-        int wanted = (int)((cup.Node.Position.X - bounds.Min.X) / w);
+        // Each hook is at its place's left edge, where a hung cup's node goes: the hook nearest the cup (it
+        // hangs under the finger) is the one it wants, not the one whose place it happens to be over.
+        int wanted = (int)MathF.Round((cup.Node.Position.X - bounds.Min.X) / w, MidpointRounding.AwayFromZero);
         // Let go past either end it takes the end place, never one off the rail.
         wanted = Math.Clamp(wanted, 0, maxChildCount - 1);
         int slot = NearestFree(wanted);
         if (slot < 0) return false;
         cup.SetParent(this, null);
+        for (int i = 0; i < hanging.Length; i++)
+            if (ReferenceEquals(hanging[i], cup)) hanging[i] = null;
         hanging[slot] = cup;
         var world = new Vector3(w * slot + bounds.Min.X, Node.Position.Y, Node.Position.Z);
         float x = Node.InverseTransformPoint(world).X;

@@ -158,6 +158,7 @@ public class IOCup : IOSimple, StateManagerDelegate, Core.IKeepsPlay
         }
         Node.LocalRotation = s.Node.LocalRotation;
         Node.LocalScale = s.Node.LocalScale;
+        FitTouchAreaToPicture();
     }
 
     // A cup on the rail hangs below its hook: the finger must find it where it is drawn, not where it stood.

@@ -53,7 +53,8 @@ public class IEMainGround : IEGround
     /// </summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
-        if (!base.OnHandleInteractee(interactee)) return CatchStray(interactee);
+        if (interactee.Bottom >= Bottom && IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee, this)) return true;
+        if (!StandOnBand(interactee)) return CatchStray(interactee);
         float z = GetZOrder(interactee.Bottom);
         var p = interactee.Position;
         var c = p;

@@ -12,10 +12,14 @@ public class IETable : IEWall
     /// <summary>Height above the node of the line between the table's lower part and its top.</summary>
     public float tableHalf;
 
-    /// <summary>Takes a thing whose bottom is below the dividing line and lets it fall to the table's foot.</summary>
+    /// <summary>
+    /// Takes a thing whose bottom is below the dividing line: it comes down onto a surface standing under the
+    /// table (a plate, the bin) when there is one below it, else falls to the table's foot.
+    /// </summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
         if (interactee.Bottom >= Node.Position.Y + tableHalf) return false;
+        if (IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee)) return true;
         var target = interactee.PositionAfterSettingBottom(Bottom);
         target.Z = Node.Position.Z - depth;
         interactee.MoveTo(target, lerpFunction, isLocal: false);

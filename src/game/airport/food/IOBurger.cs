@@ -42,6 +42,18 @@ public class IOBurger : IOSimple
         origPos = startPos = Node.LocalPosition;
     }
 
+    /// <summary>
+    /// Let go at a monster's mouth it is eaten: that monster's hands, in front of its head, do not take it
+    /// there; anywhere else it is offered as any thing.
+    /// </summary>
+    public override bool OnHandleInteractor(IEntity intercator)
+    {
+        if (intercator.id == ID.CHARACTER_HAND
+            && intercator.Node.Parent?.GetComponent<Core.Enitites.Character.IOCharacter>() is { head: { } head }
+            && head.IsAtMouth(this)) return false;
+        return base.OnHandleInteractor(intercator);
+    }
+
     /// <summary>Re-parented as any entity; the plate it is served on becomes its home.</summary>
     public override void SetParent(IEntity? parent, Node? parentTransform)
     {

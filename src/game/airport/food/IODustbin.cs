@@ -37,7 +37,15 @@ public class IODustbin : IOSimple
     }
 
     /// <summary>Swallows the thing while open; a lid closes it; closed it refuses everything.</summary>
-    public override bool OnHandleInteractee(IObject interactee)
+    public override bool OnHandleInteractee(IObject interactee) => Take(interactee);
+
+    /// <inheritdoc/>
+    public override bool CatchesFromAbove => true;
+
+    /// <summary>A thing let go in the air above the bin, over the wall or the floor, comes down onto it by the same rule.</summary>
+    public override bool CatchFromAbove(IObject interactee) => Take(interactee);
+
+    private bool Take(IObject interactee)
     {
         // A bin carried on the plate it is offered is never put inside itself.
         if (isClosed || Node.IsDescendantOf(interactee.Node)) return false;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Core.Enitites;
+using Library;
+using Platform.Physics;
 
 namespace Airport;
 
@@ -28,13 +30,64 @@ public class IOPlate : IObject
     }
 
     /// <summary>Serves the thing unless the plate already holds one.</summary>
-    public override bool OnHandleInteractee(IObject interactee)
+    public override bool OnHandleInteractee(IObject interactee) => Take(interactee);
+
+    /// <inheritdoc/>
+    public override bool CatchesFromAbove => true;
+
+    /// <summary>A thing let go in the air above the plate, over the wall or the floor, comes down onto it by the same rule.</summary>
+    public override bool CatchFromAbove(IObject interactee) => Take(interactee);
+
+    private bool Take(IObject interactee)
     {
         // Never onto a plate it carries itself (one stacked on it).
-        if (IsOccupied(except: interactee) || Node.IsDescendantOf(interactee.Node)) return false;
+        if (Node.IsDescendantOf(interactee.Node)) return false;
+        if (IsOccupied(except: interactee)) return SetBeside(interactee);
         interactee.SetParent(this, null);
         interactee.MoveTo(GetPositionAfterInteraction(interactee), null, isLocal: true);
         return true;
+    }
+
+    /// <summary>
+    /// A plate holds one thing: a second one let go over it is not served but comes down beside it, on the
+    /// floor or shelf the plate stands on and just in front of it (left where it was let go, it would be hidden
+    /// behind what the plate holds). A plate held or carried by something else refuses it outright.
+    /// </summary>
+    private bool SetBeside(IObject thing)
+    {
+        if (Parent is null or IEGround) return SetBesideOnBand(thing);
+        if (Parent is not IEGroundSurface stand) return false;
+        var target = BesidePoint(thing, stand.Left, stand.Right);
+        thing.SetParent(stand, null);
+        var local = stand.Node.InverseTransformPoint(target);
+        thing.MoveTo(new Vector3(local.X, local.Y, Node.LocalPosition.Z - BESIDE_Z), LerpFunction.GetGroundHitFunction(), isLocal: true);
+        return true;
+    }
+
+    private const float BESIDE_Z = 0.02f;
+
+    private bool SetBesideOnBand(IObject thing)
+    {
+        var (lo, hi) = iSystem?.GetComponent<BoxCollider>() is { } area ? (area.Bounds.Min.X, area.Bounds.Max.X) : (float.NegativeInfinity, float.PositiveInfinity);
+        var target = BesidePoint(thing, lo, hi);
+        target.Z = Node.Position.Z - BESIDE_Z;
+        thing.MoveTo(target, LerpFunction.GetGroundHitFunction(), isLocal: false);
+        return true;
+    }
+
+    // Its bottom on the plate's, just clear of the plate on the side it was let go on, or on the other side
+    // when that one would leave what the plate stands on.
+    private Vector3 BesidePoint(IObject thing, float lo, float hi)
+    {
+        float half = thing.Width * 0.5f + 0.05f;
+        float cx = (thing.Left + thing.Right) * 0.5f;
+        float right = Right + half, left = Left - half;
+        bool toRight = cx >= (Left + Right) * 0.5f;
+        if (toRight && right + half > hi) toRight = false;
+        else if (!toRight && left - half < lo) toRight = true;
+        var target = thing.PositionAfterSettingBottom(Bottom);
+        target.X += (toRight ? right : left) - cx;
+        return target;
     }
 
     /// <summary>True when a thing that can be carried (shown or not) lies on the plate.</summary>

@@ -31,7 +31,15 @@ public class IOSpectsHolder : IOSimple
     }
 
     /// <summary>Takes spectacles into the first free slot, or to its foot when full; refuses anything else.</summary>
-    public override bool OnHandleInteractee(IObject interactee)
+    public override bool OnHandleInteractee(IObject interactee) => Take(interactee);
+
+    /// <inheritdoc/>
+    public override bool CatchesFromAbove => true;
+
+    /// <summary>A thing let go in the air above the tray, over the wall or the floor, comes down onto it by the same rule.</summary>
+    public override bool CatchFromAbove(IObject interactee) => Take(interactee);
+
+    private bool Take(IObject interactee)
     {
         if (interactee.id != ID.SPECTACLE || interactee is not IOSpectacle spect) return false;
         Forget();

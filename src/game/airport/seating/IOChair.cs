@@ -41,7 +41,15 @@ public class IOChair : IObject
     }
 
     /// <summary>Seats a released thing on a free chair: a monster by its seat line, anything else by its box.</summary>
-    public override bool OnHandleInteractee(IObject interactee)
+    public override bool OnHandleInteractee(IObject interactee) => Take(interactee);
+
+    /// <inheritdoc/>
+    public override bool CatchesFromAbove => true;
+
+    /// <summary>A thing let go in the air above the seat, over the wall or the floor, comes down onto it by the same rule.</summary>
+    public override bool CatchFromAbove(IObject interactee) => Take(interactee);
+
+    private bool Take(IObject interactee)
     {
         if (IsOccupied()) return false;
         if (characterOnly && interactee.id != ID.CHARACTER) return false;

@@ -122,7 +122,15 @@ public class IOTrolley : IObject
     }
 
     /// <summary>Takes anything: it rides along, resting on the trolley just in front of it. Always true.</summary>
-    public override bool OnHandleInteractee(IObject interactee)
+    public override bool OnHandleInteractee(IObject interactee) => Take(interactee);
+
+    /// <inheritdoc/>
+    public override bool CatchesFromAbove => true;
+
+    /// <summary>A thing let go in the air above the trolley, over the wall or the floor, comes down onto it by the same rule.</summary>
+    public override bool CatchFromAbove(IObject interactee) => Take(interactee);
+
+    private bool Take(IObject interactee)
     {
         interactee.SetParent(this, null);
         var target = interactee.PositionAfterSettingBottom(Bottom + localBottom);

@@ -104,5 +104,6 @@ public class IOCharacter : IObject, StateManagerDelegate
         }
         if (leftHand is not null) leftHand.Node.LocalPosition = s.leftHand;
         if (rightHand is not null) rightHand.Node.LocalPosition = s.rightHand;
+        FitTouchAreaToPicture();
     }
 }

@@ -63,6 +63,15 @@ public abstract class IEntity : Component
     /// <summary>A released object is offered; true when this entity took it.</summary>
     public virtual bool OnHandleInteractee(IObject interactee) => false;
 
+    /// <summary>
+    /// True for a surface that takes things (a shelf, a table top, a plate, a seat, the bin...): a thing let
+    /// go anywhere in the air above it, over a wall or the floor, comes down onto it.
+    /// </summary>
+    public virtual bool CatchesFromAbove => false;
+
+    /// <summary>A thing falls onto this surface from straight above; true when it took it.</summary>
+    public virtual bool CatchFromAbove(IObject interactee) => false;
+
     /// <summary>This entity or one of its sub-entities by instance id, or null.</summary>
     public virtual IEntity? GetIEByInstanceId(int instanceId)
     {

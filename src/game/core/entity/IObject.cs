@@ -6,6 +6,7 @@ using Library.Extensions;
 using Platform.Audio;
 using Platform.Engine;
 using Platform.Physics;
+using Platform.Render;
 
 namespace Core.Enitites;
 
@@ -102,10 +103,14 @@ public abstract class IObject : IEntity, IComparable<IObject>
         set => Node.LocalPosition = value;
     }
 
+    // How far a touch area made from the picture reaches past the picture's edge (world units).
+    private const float PICTURE_PAD = 0.08f;
+
     /// <summary>
     /// The touch area: a collider on a direct child named "TouchCollider" when the template has one,
-    /// otherwise a box on a new such child, on the touch layer, matching the main collider but never
-    /// under <see cref="MIN_TOUCH_SIZE"/> each way.
+    /// otherwise one on a new such child, on the touch layer: the outline of the object's picture (so a thing
+    /// behind it is reachable wherever its picture does not cover it), grown a little; without a picture, a
+    /// box matching the main collider. Either is never under <see cref="MIN_TOUCH_SIZE"/> each way.
     /// </summary>
     public Collider TouchCollider
     {
@@ -121,6 +126,14 @@ public abstract class IObject : IEntity, IComparable<IObject>
             }
             var main = RequireMainCollider();
             var n = new Node(World, "TouchCollider") { Layer = World.Layers.NameToLayer(Layer.TOUCHABLE_9) };
+            if (PictureArea() is { } outline)
+            {
+                var poly = n.AddComponent<PolygonCollider>();
+                poly.points = outline;
+                n.SetParent(Node, keepWorld: false);
+                touchCollider = poly;
+                return poly;
+            }
             var box = n.AddComponent<BoxCollider>();
             // A cup or a pair of glasses is smaller than a small fingertip: the area grows to the least
             // size around the main box's centre (in the world, so a scaled-down prop grows as much).
@@ -132,6 +145,46 @@ public abstract class IObject : IEntity, IComparable<IObject>
             touchCollider = box;
             return box;
         }
+    }
+
+    /// <summary>
+    /// Fits a touch area made from the picture to the picture shown now (a monster sitting down, a cup hung
+    /// on the rail); one the template made by hand is left as it is.
+    /// </summary>
+    public void FitTouchAreaToPicture()
+    {
+        if (!madeFromPicture || touchCollider is not PolygonCollider { IsDestroyed: false } poly) return;
+        if (PictureArea() is { } outline) poly.points = outline;
+    }
+
+    private bool madeFromPicture;
+
+    // The outline of the picture on the object's own node (shown or, for a monster whose body draws it,
+    // kept there), in the node's units; null when there is none to trace.
+    private Vector2[]? PictureArea()
+    {
+        var sprite = Node.GetComponent<SpriteRenderer>()?.sprite;
+        if (sprite is null) return null;
+        var rows = sprite.Outline.Rows;
+        if (rows.Count == 0) return null;
+        float left = float.PositiveInfinity, right = float.NegativeInfinity;
+        foreach (var r in rows)
+        {
+            left = MathF.Min(left, r.Left);
+            right = MathF.Max(right, r.Right);
+        }
+        var scale = Node.LossyScale;
+        float sx = MathF.Max(MathF.Abs(scale.X), 1e-6f), sy = MathF.Max(MathF.Abs(scale.Y), 1e-6f);
+        float w = (right - left) * sx, h = (rows[0].Top - rows[^1].Bottom) * sy;
+        var pad = new Vector2(MathF.Max(PICTURE_PAD, (MIN_TOUCH_SIZE - w) * 0.5f) / sx, MathF.Max(PICTURE_PAD, (MIN_TOUCH_SIZE - h) * 0.5f) / sy);
+        var points = sprite.Outline.Polygon(pad);
+        if (points.Length < 3) return null;
+        var renderer = Node.GetComponent<SpriteRenderer>()!;
+        if (renderer.flipX || renderer.flipY)
+            for (int i = 0; i < points.Length; i++)
+                points[i] = new Vector2(renderer.flipX ? -points[i].X : points[i].X, renderer.flipY ? -points[i].Y : points[i].Y);
+        madeFromPicture = true;
+        return points;
     }
 
     private static float LeastLocal(float scale) => MathF.Abs(scale) > 1e-6f ? MIN_TOUCH_SIZE / MathF.Abs(scale) : 0f;

@@ -22,10 +22,6 @@ public class IEGround : IEGroundSurface
     /// <summary>The z at the band's bottom edge: the node's world z minus <see cref="depth"/>, fixed at Init.</summary>
     public float startZ;
 
-    // The downward search for a surface under a thing caught from above: main colliders only, reused.
-    private ContactFilter surfaceFilter;
-    private readonly RaycastHit[] surfaceHits = new RaycastHit[10];
-
     /// <inheritdoc/>
     public override void Init()
     {
@@ -35,15 +31,26 @@ public class IEGround : IEGroundSurface
         startZ = Node.Position.Z - depth;
         box.size = new Vector2(width, height);
         box.offset = Vector2.Zero;
-        surfaceFilter = default;
-        surfaceFilter.SetLayerMask(World.Layers.GetMask(Layer.INTERACTABLE_8));
     }
 
     /// <summary>The depth of an object whose bottom is at <paramref name="bottom"/> (not clamped).</summary>
     public float GetZOrder(float bottom) => startZ + depth * (bottom - Bottom) / height;
 
-    /// <summary>An object standing on the band gets its depth at once, where it is.</summary>
+    /// <summary>A floor takes what no surface does: it catches nothing from above.</summary>
+    public override bool CatchesFromAbove => false;
+
+    /// <summary>
+    /// An object let go on the band over a surface standing on it (a plate, the bin, the trolley) comes down
+    /// onto that surface; otherwise it stands on the band where it is and gets its depth at once.
+    /// </summary>
     public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee.Bottom < Bottom) return false;
+        return IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee, this) || StandOnBand(interactee);
+    }
+
+    /// <summary>The band's own rule: the object stands where it is, at the depth its bottom gives it.</summary>
+    protected bool StandOnBand(IObject interactee)
     {
         if (interactee.Bottom < Bottom) return false;
         var p = interactee.Position;
@@ -64,7 +71,7 @@ public class IEGround : IEGroundSurface
         float bottom = interactee.Bottom;
         bool falls = bottom > Top;
         bool overRoom = interactee.Left >= left && interactee.Right <= right;
-        if (falls && overRoom && IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee, surfaceHits, surfaceFilter)) return true;
+        if (falls && overRoom && IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee)) return true;
         // From above it lands a little in front of the band's back line, spread like a wall's foot.
         if (falls) bottom = MathF.Max(lowest, Top - World.Random.Range(0.05f, 0.5f));
         else if (bottom < lowest) bottom = lowest;

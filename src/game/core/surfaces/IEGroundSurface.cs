@@ -1,7 +1,6 @@
 using System.Numerics;
 using Core.Systems;
 using Library;
-using Platform.Physics;
 
 namespace Core.Enitites;
 
@@ -21,7 +20,16 @@ public class IEGroundSurface : IEntity
     /// Takes an object whose bottom is not below the ledge's bottom: it slides up quickly when dropped into
     /// the ledge's body, and falls with a bounce when dropped from above.
     /// </summary>
-    public override bool OnHandleInteractee(IObject interactee)
+    public override bool OnHandleInteractee(IObject interactee) => Place(interactee);
+
+    /// <inheritdoc/>
+    public override bool CatchesFromAbove => true;
+
+    /// <summary>A thing falling onto the ledge stands on its top, with a bounce.</summary>
+    public override bool CatchFromAbove(IObject interactee) => Place(interactee);
+
+    /// <summary>The ledge's own rule for a thing over it or in its body.</summary>
+    protected bool Place(IObject interactee)
     {
         if (interactee.Bottom < Bottom) return false;
         interactee.SetParent(this, null);
@@ -42,23 +50,9 @@ public class IEGroundSurface : IEntity
 
     /// <summary>
     /// Lets an object fall straight down from where it is onto the first surface of the room below it that
-    /// its release filter allows (floors left out: they take what no surface does); true when one took it.
+    /// its release filter allows and that takes it (floors left out: they take what no surface does); true
+    /// when one took it. A floor band asking passes itself: then only what stands on it counts.
     /// </summary>
-    public static bool DropOnSurfaceBelow(InteractiveSystem? room, IObject interactee, RaycastHit[] hits, in ContactFilter filter)
-    {
-        if (room is null) return false;
-        var p = interactee.Position;
-        int count = room.World.Physics.Raycast(new Vector2(p.X, p.Y), new Vector2(0, -1), float.PositiveInfinity, hits, filter);
-        for (int i = 0; i < count; i++)
-        {
-            var hit = hits[i];
-            var entity = room.GetIEntityByInstanceId(hit.Collider!.InstanceId);
-            if (entity is null || entity.id == ID.GROUND || !interactee.onReleaseFilter.IsMatch(entity.id)) continue;
-            if (entity is not IEGroundSurface surface) continue;
-            if (!surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0))) continue;
-            room.World.Log.Debug(interactee.Node.Name + " handled by " + surface.Node.Name, surface.Node);
-            return true;
-        }
-        return false;
-    }
+    public static bool DropOnSurfaceBelow(InteractiveSystem? room, IObject interactee, IEntity? band = null) =>
+        room is not null && room.DropFromAbove(interactee, (interactee.Left + interactee.Right) * 0.5f, band);
 }

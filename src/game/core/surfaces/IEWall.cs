@@ -51,7 +51,7 @@ public class IEWall : IEntity
     /// <summary>Lets the object fall from its position onto what lies below; always true.</summary>
     public virtual bool HandleGroundBelow(IObject interactee)
     {
-        if (IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee, raycastHits, filter2D)) return true;
+        if (IEGroundSurface.DropOnSurfaceBelow(iSystem, interactee)) return true;
         float r = World.Random.Range(0f, 0.5f);
         var target = interactee.PositionAfterSettingBottom(Bottom - r);
         // A wall that runs to the room's end takes a thing let go sticking out past that end: it falls

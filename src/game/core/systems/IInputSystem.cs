@@ -35,6 +35,7 @@ public sealed class IInputSystem
     private readonly Camera camera;
     private readonly Vector2 zeroVector = Vector2.Zero;
     private readonly RaycastHit[] raycastHits = new RaycastHit[SLOTS];
+    private readonly RaycastHit[] nearHits = new RaycastHit[SLOTS];
     private readonly int touchMask;
 
     /// <summary>Creates the router of a room (after the room has found its camera).</summary>
@@ -108,10 +109,57 @@ public sealed class IInputSystem
         iSystem.ScrollingListner?.AutoScroll(new Vector2(v.X - 0.5f, v.Y - 0.5f), currentEventData.pointerId);
     }
 
-    /// <summary>The objects whose touch colliders contain the point, in the query's order (front first), then the scroller.</summary>
+    /// <summary>
+    /// How far from the point a touch that lands on no thing still finds one (world units): a child's
+    /// fingertip is broad, and a plate or a cup is smaller than it.
+    /// </summary>
+    public const float FINGER_RADIUS = 0.3f;
+
+    private static readonly Vector2[] Around =
+    [
+        new(0, 1), new(0, -1), new(-1, 0), new(1, 0),
+        new(-0.7071f, 0.7071f), new(0.7071f, 0.7071f), new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f),
+    ];
+
+    /// <summary>
+    /// The objects whose touch colliders contain the point, in the query's order (front first); before them,
+    /// when none of them can be picked up (nothing there, or only a wall's surprise), the things that can be,
+    /// within a fingertip of the point and in front of what it lands on, nearest the point first; then the
+    /// scroller.
+    /// </summary>
     public IEnumerable<IObject> OverlappingListeners(Vector2 worldPos)
     {
         int hits = iSystem.World.Physics.Raycast(worldPos, zeroVector, 500f, raycastHits, touchMask);
+        bool movable = false;
+        float frontZ = float.PositiveInfinity;
+        for (int i = 0; i < hits; i++)
+        {
+            var c = raycastHits[i].Collider;
+            if (c is null || !listeners.TryGetValue(c.InstanceId, out var o)) continue;
+            movable |= !o.isStatic;
+            frontZ = MathF.Min(frontZ, c.Z);
+        }
+        if (!movable)
+        {
+            for (int ring = 1; ring <= 2; ring++)
+            {
+                bool found = false;
+                float radius = FINGER_RADIUS * ring / 2;
+                foreach (var d in Around)
+                {
+                    int n = iSystem.World.Physics.Raycast(worldPos + d * radius, zeroVector, 500f, nearHits, touchMask);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var c = nearHits[i].Collider;
+                        if (c is null || c.Z >= frontZ || !listeners.TryGetValue(c.InstanceId, out var o) || o.isStatic) continue;
+                        found = true;
+                        yield return o;
+                    }
+                }
+                if (found) break;
+            }
+            // The ring's search used its own buffer: the point's hits are still here.
+        }
         for (int i = 0; i < hits; i++)
         {
             var c = raycastHits[i].Collider;

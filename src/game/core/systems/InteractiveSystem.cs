@@ -23,6 +23,10 @@ public class InteractiveSystem : Component, IPointerDownHandler, IDragHandler, I
 
     private readonly SortedList<int, IEntity> initializedEntities = [];
 
+    // The downward search's reused buffer.
+    private readonly RaycastHit[] fallHits = new RaycastHit[10];
+    private ContactFilter fallFilter;
+
     /// <summary>Registered touchable objects by touch collider id.</summary>
     public readonly SortedList<int, IObject> iObjects = [];
 
@@ -130,6 +134,29 @@ public class InteractiveSystem : Component, IPointerDownHandler, IDragHandler, I
 
     /// <summary>The registered entity under a collider id, or null.</summary>
     public IEntity? GetIEntityByInstanceId(int instanceId) => iEntities.GetValueOrDefault(instanceId);
+
+    /// <summary>
+    /// Lets a thing fall straight down from its bottom at world x onto the first surface below it that its
+    /// release filter allows and that takes it (floors left out: they take what no surface does). Only the
+    /// nearest ten colliders under it are looked at. A floor band asking passes itself as
+    /// <paramref name="band"/>: then only what stands on that band counts (a plate on a table top, not the
+    /// plate on the floor under the table).
+    /// </summary>
+    public bool DropFromAbove(IObject thing, float x, IEntity? band = null)
+    {
+        if (fallFilter.LayerMask == 0) fallFilter.SetLayerMask(World.Layers.GetMask(Layer.INTERACTABLE_8));
+        int count = World.Physics.Raycast(new Vector2(x, thing.Bottom), new Vector2(0, -1), float.PositiveInfinity, fallHits, fallFilter);
+        for (int i = 0; i < count; i++)
+        {
+            var entity = GetIEntityByInstanceId(fallHits[i].Collider!.InstanceId);
+            if (entity is null || entity == thing || entity == band || entity.Node.IsDescendantOf(thing.Node)) continue;
+            if (band is not null && entity.Bottom < band.Bottom - 1e-3f) continue;
+            if (!entity.CatchesFromAbove || !thing.onReleaseFilter.IsMatch(entity.id) || !entity.CatchFromAbove(thing)) continue;
+            World.Log.Debug(thing.Node.Name + " handled by " + entity.Node.Name, entity.Node);
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>True when the room has initialised the entity under this id.</summary>
     public bool HasInitialized(int instanceId) => initializedEntities.ContainsKey(instanceId);
