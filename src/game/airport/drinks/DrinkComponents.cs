@@ -4,5 +4,5 @@ namespace Airport;
 public static class DrinkComponents
 {
     /// <summary>The list, in no particular order.</summary>
-    public static IReadOnlyList<Type> All { get; } = [typeof(IOCup), typeof(IOCupState), typeof(IOGlass), typeof(IOJuiceMachine), typeof(IECupHolder)];
+    public static IReadOnlyList<Type> All { get; } = [typeof(IODrink), typeof(IOCup), typeof(IOCupState), typeof(IOGlass), typeof(IOJuiceMachine), typeof(IECupHolder)];
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Core.Enitites;
 using Core.StateManagement;
@@ -11,7 +10,7 @@ namespace Airport;
 /// A cup with three looks, "Default" (empty), "Hangign" (on the rail) and "Filled": it hangs on the cup rail,
 /// fills at the juice machine, and held at a character's head for a second the character drinks it.
 /// </summary>
-public class IOCup : IOSimple, StateManagerDelegate, Core.IKeepsPlay
+public class IOCup : IODrink, StateManagerDelegate
 {
     /// <summary>The empty look.</summary>
     public const int STATE_DEFAULT = 0;
@@ -26,10 +25,6 @@ public class IOCup : IOSimple, StateManagerDelegate, Core.IKeepsPlay
 
     private StateManager? stateManager;
     private bool coffeeFilled;
-    private float waitForDrinkTime = 1f;
-    // When the present hover over a head began, in world seconds: the drink is timed by the clock, since
-    // frames of a busy or a hitching machine are not all as long as the one being drawn.
-    private double waitForDrinkTimeCounter;
 
     /// <summary>True while the cup holds a drink.</summary>
     public bool IsFilled => coffeeFilled;
@@ -37,20 +32,21 @@ public class IOCup : IOSimple, StateManagerDelegate, Core.IKeepsPlay
     /// <summary>The look shown now.</summary>
     public int StateIndex => stateManager?.CurrentStateIndex ?? STATE_DEFAULT;
 
-    /// <summary>Seconds the filled cup is held at a head before the character drinks.</summary>
-    public float WaitForDrinkTime => waitForDrinkTime;
+    /// <inheritdoc/>
+    protected override bool Full { get => coffeeFilled; set => coffeeFilled = value; }
+
+    /// <inheritdoc/>
+    protected override void ShowFull(bool full) => stateManager?.SetState(full ? STATE_FILLED : STATE_DEFAULT);
 
     /// <inheritdoc/>
     public override void Init()
     {
         base.Init();
         id = ID.CUP;
-        onReleaseFilter.AddInteractors(ID.HANGING, ID.JUICE_MACHINE);
-        onHoverFilter.AddInteractors(ID.CHARACTER_HEAD);
+        onReleaseFilter.AddInteractors(ID.HANGING);
         stateManager = GetComponent<StateManager>();
         if (stateManager is null) World.Log.Warn($"cup '{Node.Path}' has no StateManager; it keeps one look", Node);
-        stateManager?.SetState(coffeeFilled ? STATE_FILLED : STATE_DEFAULT);
-        groundHitClip = LoadClip("Audio/ceramic_impact");
+        ShowFull(coffeeFilled);
     }
 
     /// <summary>Picked: off the rail or out of the machine it shows its own look again.</summary>
@@ -72,53 +68,10 @@ public class IOCup : IOSimple, StateManagerDelegate, Core.IKeepsPlay
         return true;
     }
 
-    /// <summary>Starts the filling on the cup itself.</summary>
-    public void filledCup() => filling = StartTask(waitTillFilled());
-
-    private TaskHandle? filling;
-
-    /// <summary>Full, or being filled under the spout (kept as it will end: full).</summary>
-    public void KeepPlay(Core.KeptState state)
+    /// <summary>Full or empty as kept; a cup hanging on the rail is always empty.</summary>
+    public override void RestorePlay(Core.KeptState state)
     {
-        if (coffeeFilled || filling is { IsRunning: true } && Parent is IOJuiceMachine) state.Set("filled", true);
-    }
-
-    /// <summary>Filled as kept; a cup hanging on the rail is always empty.</summary>
-    public void RestorePlay(Core.KeptState state)
-    {
-        if (!state.TryGet("filled", out bool full) || StateIndex == STATE_HANGING) return;
-        coffeeFilled = full;
-        stateManager?.SetState(full ? STATE_FILLED : STATE_DEFAULT);
-    }
-
-    /// <summary>
-    /// The drink comes in a second later, if the cup is still under the spout then: one taken out while it
-    /// pours stays as it was.
-    /// </summary>
-    public IEnumerator waitTillFilled()
-    {
-        yield return Wait.Seconds(1f);
-        if (Parent is not IOJuiceMachine) yield break;
-        stateManager?.SetState(STATE_FILLED);
-        coffeeFilled = true;
-    }
-
-    /// <summary>Came over a head: the drinking time starts now.</summary>
-    public override bool OnHoverEnter(IEntity interactor)
-    {
-        waitForDrinkTimeCounter = Time.Now;
-        return true;
-    }
-
-    /// <summary>Still at the head: a filled cup held there long enough is drunk, with the head's drinking sound.</summary>
-    public override bool OnHoverStay(IEntity interactor)
-    {
-        if (!coffeeFilled) return true;
-        if (Time.Now - waitForDrinkTimeCounter <= waitForDrinkTime) return true;
-        stateManager?.SetState(STATE_DEFAULT);
-        (interactor as IEHead)?.Drink();
-        coffeeFilled = false;
-        return false;
+        if (StateIndex != STATE_HANGING) base.RestorePlay(state);
     }
 
     // ---- looks ----

@@ -1,6 +1,3 @@
-using System.Collections;
-using Core.Enitites;
-using Platform.Engine;
 using Platform.Render;
 
 namespace Airport;
@@ -9,7 +6,7 @@ namespace Airport;
 /// A glass, empty or filled: it fills at the juice machine and held at a character's head for a second the
 /// character drinks it. Glasses do not hang on the cup rail.
 /// </summary>
-public class IOGlass : IOSimple, Core.IKeepsPlay
+public class IOGlass : IODrink
 {
     /// <summary>The empty look.</summary>
     public Sprite? empty;
@@ -21,74 +18,23 @@ public class IOGlass : IOSimple, Core.IKeepsPlay
     public bool glassFilled;
 
     private SpriteRenderer? spriteRenderer;
-    private float waitForDrinkTime = 1f;
-    // When the present hover over a head began, in world seconds (see the cup).
-    private double waitForDrinkTimeCounter;
 
-    /// <summary>Seconds the filled glass is held at a head before the character drinks.</summary>
-    public float WaitForDrinkTime => waitForDrinkTime;
+    /// <inheritdoc/>
+    protected override bool Full { get => glassFilled; set => glassFilled = value; }
 
     /// <inheritdoc/>
     public override void Init()
     {
         base.Init();
         id = ID.GLASS;
-        onReleaseFilter.AddInteractors(ID.JUICE_MACHINE);
-        onHoverFilter.AddInteractors(ID.CHARACTER_HEAD);
         spriteRenderer = GetComponent<SpriteRenderer>();
-        Show(empty);
-        groundHitClip = LoadClip("Audio/ceramic_impact");
-        if (glassFilled) Show(filled);
+        ShowFull(glassFilled);
     }
 
-    /// <summary>Starts the filling on the glass itself.</summary>
-    public void filledCup() => filling = StartTask(waitTillFilled());
-
-    private TaskHandle? filling;
-
-    /// <summary>Full, or being filled under the spout (kept as it will end: full).</summary>
-    public void KeepPlay(Core.KeptState state)
+    /// <inheritdoc/>
+    protected override void ShowFull(bool full)
     {
-        if (glassFilled || filling is { IsRunning: true } && Parent is IOJuiceMachine) state.Set("filled", true);
-    }
-
-    /// <summary>Filled as kept.</summary>
-    public void RestorePlay(Core.KeptState state)
-    {
-        if (!state.TryGet("filled", out bool full) || full == glassFilled) return;
-        glassFilled = full;
-        Show(full ? filled : empty);
-    }
-
-    /// <summary>The juice comes in a second later, if the glass is still under the spout then.</summary>
-    public IEnumerator waitTillFilled()
-    {
-        yield return Wait.Seconds(1f);
-        if (Parent is not IOJuiceMachine) yield break;
-        Show(filled);
-        glassFilled = true;
-    }
-
-    /// <summary>Came over a head: the drinking time starts now.</summary>
-    public override bool OnHoverEnter(IEntity interactor)
-    {
-        waitForDrinkTimeCounter = Time.Now;
-        return true;
-    }
-
-    /// <summary>Still at the head: a filled glass held there long enough is drunk, with the head's drinking sound.</summary>
-    public override bool OnHoverStay(IEntity interactor)
-    {
-        if (!glassFilled) return true;
-        if (Time.Now - waitForDrinkTimeCounter <= waitForDrinkTime) return true;
-        Show(empty);
-        (interactor as IEHead)?.Drink();
-        glassFilled = false;
-        return false;
-    }
-
-    private void Show(Sprite? sprite)
-    {
+        var sprite = full ? filled : empty;
         if (spriteRenderer is not null && sprite is not null) spriteRenderer.sprite = sprite;
     }
 }
