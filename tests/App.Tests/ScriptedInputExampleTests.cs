@@ -6,16 +6,16 @@ using static App.Tests.ScriptedPlay;
 
 namespace App.Tests;
 
-/// <summary>The README's example input scripts do what the README says they do.</summary>
+/// <summary>The example input scripts of the scripted-input page do what the page says they do.</summary>
 [Collection(AppRunsCollection.Name)]
-public class ReadmeExampleTests
+public class ScriptedInputExampleTests
 {
-    // The README's code blocks made only of script lines ("<frame> drag ...", "<frame> tap ..."), in order.
+    // The page's code blocks made only of script lines ("<frame> drag ...", "<frame> tap ..."), in order.
     private static List<string> Examples()
     {
         var blocks = new List<List<string>>();
         List<string>? open = null;
-        foreach (var line in File.ReadLines(Path.Combine(Resources.LocateAssetRoot()!, "..", "README.md")))
+        foreach (var line in File.ReadLines(Path.Combine(Resources.LocateAssetRoot()!, "..", "docs", "scripted-input.md")))
         {
             if (line.StartsWith("```"))
             {
