@@ -50,6 +50,22 @@ public partial class DocsExampleTests
     }
 
     [Fact]
+    public void Every_developer_page_is_linked_from_the_architecture_and_the_readme_and_every_link_of_the_readme_is_there()
+    {
+        var readme = File.ReadAllText(Path.Combine(Repo, "README.md"));
+        var fromReadme = ReadmeLinkPattern().Matches(readme).Select(m => m.Groups[1].Value).ToHashSet();
+        var fromArchitecture = LinkPattern().Matches(File.ReadAllText(Path.Combine(Repo, "docs", "architecture.md")))
+            .Select(m => m.Groups[1].Value).ToHashSet();
+        var pages = Directory.GetFiles(Path.Combine(Repo, "docs"), "*.md").Select(p => Path.GetFileName(p)).ToList();
+        Assert.Contains("architecture.md", pages);
+        var failures = fromReadme.Where(p => !pages.Contains(p)).Select(p => $"README.md links docs/{p}, which is not there")
+            .Concat(pages.Where(p => !fromReadme.Contains(p)).Select(p => $"README.md does not link docs/{p}"))
+            .Concat(pages.Where(p => p != "architecture.md" && !fromArchitecture.Contains(p)).Select(p => $"architecture.md does not link {p}"))
+            .ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
     public void Every_yaml_example_reads_as_the_scene_template_or_animation_it_shows()
     {
         var yaml = Blocks().Where(b => b.Language == "yaml").ToList();
@@ -263,6 +279,9 @@ public partial class DocsExampleTests
 
     [GeneratedRegex(@"\]\(([\w-]+\.md)")]
     private static partial Regex LinkPattern();
+
+    [GeneratedRegex(@"\]\(docs/([\w-]+\.md)")]
+    private static partial Regex ReadmeLinkPattern();
 
     [GeneratedRegex(@"^\d+ (down|move|up|drag|tap|back|pause|resume)\b")]
     private static partial Regex ScriptLine();
