@@ -39,6 +39,9 @@ public sealed record AppOptions
     /// <summary>The data folder instead of the XDG one.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The raster cache's folder instead of the XDG one (which only a window run uses).</summary>
+    public string? CacheDir { get; init; }
+
     /// <summary>The first scene.</summary>
     public string Scene { get; init; } = DefaultScene;
 

@@ -120,11 +120,14 @@ public static class GameApp
 
         int Play()
         {
-            if (!options.Headless || options.Screenshots.Count > 0) Desktop.Svg.SvgRasterizer.WarmUp();
+            var cache = OpenRasterCache(options, world.Log);
+            // Loading the SVG code is only worth it when pictures are to be drawn from SVG, not read from the cache.
+            if ((!options.Headless || options.Screenshots.Count > 0) && cache is not { WasEmpty: false }) Desktop.Svg.SvgRasterizer.WarmUp();
             Resources? resources = null;
             bool loaded = false;
             if (!options.Headless)
             {
+                NativeHeap.ReturnBigBlocks();
                 // Opening the window takes about as long as the services and the first scene take to load:
                 // they load on a worker meanwhile, and the window joins the world once both are done.
                 // A window draws on while the worker reads; a recorded one waits for it, so that each scene loads
@@ -138,6 +141,7 @@ public static class GameApp
                         firstScene: options.Scene, replayable: recorded, tidy: options.Tidy, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
+                    painter.Textures.Cache = cache;
                     painter.Textures.Track(resources);
                     loaded = world.LoadSceneNow(options.Scene);
                     if (!loaded) return;
@@ -160,6 +164,7 @@ public static class GameApp
                 {
                     software = new SkiaFrameRenderer(world.Log);
                     software.Textures.BaseScale = world.Screen.Height / 10f / 100f;
+                    software.Textures.Cache = cache;
                     software.Textures.Track(resources);
                 }
                 loaded = world.LoadSceneNow(options.Scene);

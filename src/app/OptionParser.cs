@@ -8,7 +8,7 @@ public static class OptionParser
     /// <summary>The one-line usage shown after a mistake.</summary>
     public const string Usage =
         "usage: SkyportPals [--headless] [--frames N] [--fixed-dt S] [--seed N] [--input FILE] [--record FILE] " +
-        "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--tidy] [--scene NAME] [--size WxH] [--promo-host URL] [--lang CODE] [--help]";
+        "[--screenshot FRAME:PATH]... [--dump STEP:PATH]... [--data-dir DIR] [--cache-dir DIR] [--tidy] [--scene NAME] [--size WxH] [--promo-host URL] [--lang CODE] [--help]";
 
     /// <summary>The full help.</summary>
     public static readonly string Help = Usage + """
@@ -26,6 +26,8 @@ public static class OptionParser
           --screenshot FRAME:PATH save the frame of step FRAME (from 1) as a PNG at PATH; may repeat
           --dump STEP:PATH        write the world as text after step STEP (from 1) to PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
+          --cache-dir DIR         keep drawn pictures in DIR (default: the desktop's cache folder, $XDG_CACHE_HOME/skyport-pals;
+                                  with --data-dir, that folder; headless: none)
           --tidy                  start from the airport as shipped (the kept one is replaced at the first save)
           --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
           --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)
@@ -37,7 +39,7 @@ public static class OptionParser
         Exit codes: 0 done, 1 failed, 2 bad command line or input script, 3 preferences not saved.
         """;
 
-    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--scene", "--size", "--promo-host", "--lang"];
+    private static readonly string[] WithValue = ["--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--cache-dir", "--scene", "--size", "--promo-host", "--lang"];
 
     /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> on the first mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -124,6 +126,10 @@ public static class OptionParser
                 case "--data-dir":
                     if (value!.Length == 0) return Fail(out error, "--data-dir needs a folder");
                     options = options with { DataDir = value };
+                    break;
+                case "--cache-dir":
+                    if (value!.Length == 0) return Fail(out error, "--cache-dir needs a folder");
+                    options = options with { CacheDir = value };
                     break;
                 case "--scene":
                     if (value!.Length == 0 || value.Trim() != value) return Fail(out error, $"--scene wants a scene name, not '{value}'");

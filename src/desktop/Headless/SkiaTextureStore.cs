@@ -8,8 +8,9 @@ namespace Desktop.Headless;
 public sealed class SkiaTextureStore(Log log) : TextureStore(log)
 {
     /// <inheritdoc/>
-    protected override object Upload(SKBitmap bitmap) =>
-        SKImage.FromPixelCopy(bitmap.PeekPixels()) ?? throw new InvalidOperationException("Skia could not copy a raster");
+    protected override object Upload(nint pixels, int width, int height) =>
+        SKImage.FromPixelCopy(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul), pixels, width * 4)
+        ?? throw new InvalidOperationException("Skia could not copy a raster");
 
     /// <inheritdoc/>
     protected override void ReleaseNative(object native) => ((SKImage)native).Dispose();

@@ -13,6 +13,8 @@ namespace Desktop.Rendering;
 /// (the window grew); a picture wider than <see cref="TileWiderThan"/> raster pixels (a room's far wall) is
 /// rasterised in columns of <see cref="TileWidth"/>, only those in view; pixel pictures upload as they are;
 /// a picture that cannot be drawn gets one log line and the checker.
+/// <para>With a <see cref="Cache"/>, a raster drawn once is kept on disk and read back from there by later runs
+/// (and columns of a wide picture are then read without reading its SVG at all).</para>
 /// <para>A frame asks for what it draws (<see cref="Want"/>, <see cref="WantTile"/>), then
 /// <see cref="Realize"/> rasterises all that is missing at once on worker threads and uploads it, and
 /// <see cref="EndFrame"/> frees the least recently drawn rasters beyond <see cref="MemoryBudget"/> and
@@ -46,13 +48,30 @@ public abstract class TextureStore : IDisposable
     private readonly List<Slot> evictable = [];
     private readonly List<Slot> waiting = [];
     private readonly List<Task> works = [];
+    private readonly SemaphoreSlim inFlight;
     private RasterTexture? checker;
     private Resources? tracked;
     private bool disposed;
     private int nextKnown;
 
     /// <summary>Creates a store writing its complaints to <paramref name="log"/>.</summary>
-    protected TextureStore(Log log) => this.log = log;
+    protected TextureStore(Log log, int rastersInFlight = DefaultRastersInFlight)
+    {
+        this.log = log;
+        ArgumentOutOfRangeException.ThrowIfLessThan(rastersInFlight, 1);
+        inFlight = new SemaphoreSlim(rastersInFlight);
+    }
+
+    /// <summary>
+    /// Rasters being made or waiting for their upload, at most: each holds its pixels until it is uploaded, and a
+    /// first frame asks for dozens at once.
+    /// </summary>
+    public const int DefaultRastersInFlight = 8;
+
+    /// <summary>
+    /// Where rasters are kept between runs; null keeps none. Set before <see cref="Track"/> and the first frame.
+    /// </summary>
+    public RasterCache? Cache { get; set; }
 
     /// <summary>
     /// Raster pixels per source pixel for a picture made ahead of being drawn: the main camera's screen
@@ -103,7 +122,8 @@ public abstract class TextureStore : IDisposable
     {
         if (disposed) return;
         known.Add(texture);
-        if (IsSvg(texture) && FittedWidth(texture, BaseScale) > TileWiderThan) EntryOf(texture).StartParse();
+        // Read ahead only when its columns are likely to be drawn from it: a cache that has them needs no SVG.
+        if (IsSvg(texture) && FittedWidth(texture, BaseScale) > TileWiderThan && Cache is not { WasEmpty: false }) EntryOf(texture).StartParse();
     }
 
     private static bool IsSvg(Texture t) => t.Pixels is null && t.SvgText is not null && !t.IsPlaceholder && Math.Max(t.Width, t.Height) > 0;
@@ -227,12 +247,20 @@ public abstract class TextureStore : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         foreach (var s in wanted)
-            if (s.Raster is null && !s.Failed && IsSvg(s.Entry.Texture)) Start(s);
+        {
+            if (s.Raster is not null || s.Failed || !IsSvg(s.Entry.Texture)) continue;
+            Start(s);
+            // Uploaded by the frame that draws it; freed unused if that frame does not (see Realize).
+            if (s.Work is null) continue;
+            s.Prepared = true;
+            ahead.Add(s);
+            prepared = true;
+        }
         wanted.Clear();
         preparing = false;
     }
 
-    private bool preparing;
+    private bool preparing, prepared;
 
     /// <summary>
     /// Makes every raster this frame wants and does not have: all at once on worker threads, then
@@ -247,13 +275,18 @@ public abstract class TextureStore : IDisposable
             if (s.Raster is null && !s.Failed) Start(s);
             if (s.Work is not null) waiting.Add(s);
         }
-        // Uploaded in the order they are done, so each bitmap is freed while the others are still drawn.
+        // Uploaded in the order they are done, so each raster's pixels are freed while the others are still drawn.
         while (waiting.Count > 0)
         {
+            waiting.RemoveAll(static s => s.Work is null); // finished meanwhile, as one made ahead
+            if (waiting.Count == 0) break;
             int done = waiting.FindIndex(static s => s.Work!.IsCompleted);
             if (done < 0)
             {
+                // Those made ahead that are done upload too: they hold places the ones waited for may need.
+                if (FinishDoneAhead() > 0) continue;
                 foreach (var s in waiting) works.Add(s.Work!);
+                foreach (var s in ahead) if (s.Work is not null) works.Add(s.Work);
                 WhileWaiting();
                 Task.WaitAny([.. works]);
                 works.Clear();
@@ -262,6 +295,14 @@ public abstract class TextureStore : IDisposable
             var slot = waiting[done];
             waiting.RemoveAt(done);
             Finish(slot);
+        }
+        if (prepared)
+        {
+            // The first frame did not draw all that was foreseen (the view moved as the scene started): those
+            // would only hold memory until the view comes by, and are read or drawn again then.
+            prepared = false;
+            foreach (var s in ahead)
+                if (s.Prepared && s.LastUsed != Frame) Drop(s);
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = ahead.Count - 1; i >= 0; i--)
@@ -276,6 +317,22 @@ public abstract class TextureStore : IDisposable
             ahead.RemoveAt(i);
             Finish(s);
         }
+    }
+
+    private int FinishDoneAhead()
+    {
+        int finished = 0;
+        for (int i = ahead.Count - 1; i >= 0; i--)
+        {
+            var s = ahead[i];
+            if (s.Work is { IsCompleted: false }) continue;
+            ahead.RemoveAt(i);
+            if (s.Work is null) continue;
+            if (s.Prepared && s.LastUsed != Frame) Drop(s); // foreseen for a view the first frame does not show
+            else Finish(s);
+            finished++;
+        }
+        return finished;
     }
 
     // Starts a slot's raster on a worker (pixel pictures and failures are done at once, here).
@@ -296,49 +353,97 @@ public abstract class TextureStore : IDisposable
             return;
         }
         float scale = e.Scale;
-        if (!e.Tiled)
+        int from = s.From, width = s.Width, height = e.PixelHeight;
+        if (width < 1 || height < 1)
         {
-            string svg = t.SvgText!;
-            s.Work = Task.Run(() => Rasterized(SvgRasterizer.Rasterize(svg, scale, out var error), error));
+            Fail(t, $"a raster of {width}x{height} px");
+            s.Failed = true;
             return;
         }
-        int from = s.From, width = s.Width;
-        s.Work = e.StartParse().ContinueWith(p => p.Result.Picture is { } picture
-            ? Rasterized(SvgRasterizer.Render(picture, scale, from, width, out var error), error)
-            : (null, false, p.Result.Error), System.Threading.Tasks.TaskScheduler.Default);
+        var cache = Cache;
+        s.Work = Task.Run(() => Make(e, cache, scale, from, width, height));
     }
 
-    private static (SKBitmap?, bool, string?) Rasterized(SKBitmap? bitmap, string? error) =>
-        (bitmap, bitmap is not null && SvgRasterizer.IsOpaque(bitmap), error);
+    // On a worker: the raster from the cache, else drawn from the SVG (and then kept in the cache). Never throws.
+    private async Task<(PixelBuffer?, bool, string?)> Make(Entry e, RasterCache? cache, float scale, int from, int width, int height)
+    {
+        await inFlight.WaitAsync().ConfigureAwait(false);
+        PixelBuffer? pixels = null;
+        try
+        {
+            pixels = new PixelBuffer(width, height);
+        }
+        catch (Exception x) when (x is OutOfMemoryException or ArgumentException)
+        {
+            inFlight.Release();
+            return (null, false, $"no memory for a {width}x{height} raster");
+        }
+        pixels.WhenDisposed(() => inFlight.Release());
+        try
+        {
+            byte[]? key = null;
+            if (cache is not null)
+            {
+                key = cache.KeyOf(e.PictureHash, scale, from, width);
+                if (cache.TryLoad(key, pixels, out bool cachedOpaque)) return (pixels, cachedOpaque, null);
+            }
+            string? error;
+            bool drawn;
+            if (e.Tiled)
+            {
+                var (picture, parseError) = await e.StartParse().ConfigureAwait(false);
+                error = parseError;
+                drawn = picture is not null && SvgRasterizer.RenderInto(picture, scale, from, width, height, pixels.Address, out error);
+            }
+            else
+            {
+                using var picture = SvgRasterizer.Parse(e.Texture.SvgText!, out error);
+                drawn = picture is not null && SvgRasterizer.RenderInto(picture, scale, from, width, height, pixels.Address, out error);
+            }
+            if (!drawn)
+            {
+                pixels.Dispose();
+                return (null, false, error);
+            }
+            bool opaque = PixelBuffer.IsOpaque(pixels.Bytes);
+            if (key is not null) cache!.Save(key, pixels, opaque);
+            return (pixels, opaque, null);
+        }
+        catch (Exception x)
+        {
+            pixels.Dispose();
+            return (null, false, $"{x.GetType().Name}: {x.Message}");
+        }
+    }
 
     // Waits for a slot's worker and uploads what it made (or, after a log line, settles on the checker).
     private void Finish(Slot s)
     {
         var work = s.Work!;
         s.Work = null;
-        var (bitmap, opaque, error) = work.GetAwaiter().GetResult();
+        var (pixels, opaque, error) = work.GetAwaiter().GetResult();
         if (s.Entry.Slots.Length <= s.Column || s.Entry.Slots[s.Column] != s)
         {
-            bitmap?.Dispose(); // the entry was laid out again meanwhile
+            pixels?.Dispose(); // the entry was laid out again meanwhile
             return;
         }
-        if (bitmap is null)
+        if (pixels is null)
         {
             if (!s.Entry.Complained) Fail(s.Entry.Texture, error ?? "unknown error");
             s.Entry.Complained = true;
             s.Failed = true;
             return;
         }
-        using (bitmap)
+        using (pixels)
         {
-            if (!TryUpload(s.Entry.Texture, bitmap, out var native))
+            if (!TryUpload(s.Entry.Texture, pixels.Address, pixels.Width, pixels.Height, out var native))
             {
                 s.Failed = true;
                 return;
             }
             var e = s.Entry;
-            var uv = new Vector2(e.Scale / bitmap.Width, e.Scale / bitmap.Height);
-            Keep(s, new RasterTexture(this, native, bitmap.Width, bitmap.Height, e.Scale, uv, canGrow: e.CanGrow, shared: false) { Opaque = opaque });
+            var uv = new Vector2(e.Scale / pixels.Width, e.Scale / pixels.Height);
+            Keep(s, new RasterTexture(this, native, pixels.Width, pixels.Height, e.Scale, uv, canGrow: e.CanGrow, shared: false) { Opaque = opaque });
         }
     }
 
@@ -362,9 +467,24 @@ public abstract class TextureStore : IDisposable
     {
         var s = entry.Slots[column];
         if (s.Raster is not null) return s.Raster;
-        if (s.Work is not null) Finish(s); // asked for without being wanted first
-        else if (!s.Failed) { Start(s); if (s.Work is not null) Finish(s); }
+        if (s.Work is not null) WaitAndFinish(s); // asked for without being wanted first
+        else if (!s.Failed) { Start(s); if (s.Work is not null) WaitAndFinish(s); }
         return s.Raster ?? Checker();
+    }
+
+    // Waits for one slot's raster, uploading those made ahead as they are done: they may hold the places in
+    // flight this one waits for.
+    private void WaitAndFinish(Slot s)
+    {
+        while (s.Work is { IsCompleted: false } work)
+        {
+            if (FinishDoneAhead() > 0) continue;
+            works.Add(work);
+            foreach (var a in ahead) if (a.Work is not null) works.Add(a.Work);
+            Task.WaitAny([.. works]);
+            works.Clear();
+        }
+        if (s.Work is not null) Finish(s);
     }
 
     /// <summary>The whole raster of a texture drawn at <paramref name="drawnScale"/>, made or remade as needed (never in columns).</summary>
@@ -465,7 +585,7 @@ public abstract class TextureStore : IDisposable
         if (s.Work is { } work)
         {
             s.Work = null;
-            work.ContinueWith(static t => t.Result.Bitmap?.Dispose(), System.Threading.Tasks.TaskScheduler.Default);
+            work.ContinueWith(static t => t.Result.Pixels?.Dispose(), System.Threading.Tasks.TaskScheduler.Default);
         }
     }
 
@@ -483,11 +603,11 @@ public abstract class TextureStore : IDisposable
 
     private static int FittedWidth(Texture texture, float scale) => (int)MathF.Ceiling(texture.Width * FitScale(texture, scale) - 0.001f);
 
-    private bool TryUpload(Texture texture, SKBitmap bitmap, out object native)
+    private bool TryUpload(Texture texture, nint pixels, int width, int height, out object native)
     {
         try
         {
-            native = Upload(bitmap);
+            native = Upload(pixels, width, height);
             RasterCount++;
             return true;
         }
@@ -505,9 +625,13 @@ public abstract class TextureStore : IDisposable
         int w = (int)texture.Width, h = (int)texture.Height;
         if (w <= 0 || h <= 0 || w != texture.Width || h != texture.Height || (long)w * h * 4 != pixels.Length)
             return Fail(texture, $"{pixels.Length} bytes of pixels do not make a {texture.Width}x{texture.Height} RGBA picture");
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
-        if (!TryUpload(texture, bitmap, out var native)) return null;
+        object native;
+        bool uploaded;
+        unsafe
+        {
+            fixed (byte* p = pixels) uploaded = TryUpload(texture, (nint)p, w, h, out native);
+        }
+        if (!uploaded) return null;
         return new RasterTexture(this, native, w, h, 1f, new Vector2(1f / w, 1f / h), canGrow: false, shared: false);
     }
 
@@ -525,7 +649,7 @@ public abstract class TextureStore : IDisposable
         using var bitmap = MakeChecker(side, CheckerCellPixels);
         // Texture coordinates per source pixel vary by picture, so the checker maps 0..1 over any source:
         // see UvFor.
-        checker = new RasterTexture(this, Upload(bitmap), side, side, 1f, Vector2.Zero, canGrow: false, shared: true);
+        checker = new RasterTexture(this, Upload(bitmap.GetPixels(), side, side), side, side, 1f, Vector2.Zero, canGrow: false, shared: true);
         return checker;
     }
 
@@ -555,7 +679,7 @@ public abstract class TextureStore : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         try
         {
-            var native = Upload(bitmap);
+            var native = Upload(bitmap.GetPixels(), bitmap.Width, bitmap.Height);
             RasterCount++;
             var raster = new RasterTexture(this, native, bitmap.Width, bitmap.Height, 1f, new Vector2(1f / bitmap.Width, 1f / bitmap.Height), canGrow: false, shared: false);
             adopted.Add(raster);
@@ -577,8 +701,11 @@ public abstract class TextureStore : IDisposable
         if (!disposed && raster.Owner == this && adopted.Remove(raster)) ReleaseNative(raster.Native);
     }
 
-    /// <summary>Turns a premultiplied RGBA8888 bitmap into the backend's object (the bitmap is disposed after).</summary>
-    protected abstract object Upload(SKBitmap bitmap);
+    /// <summary>
+    /// Turns premultiplied RGBA8888 pixels (rows of <paramref name="width"/>, top first) into the backend's object;
+    /// the pixels are freed after.
+    /// </summary>
+    protected abstract object Upload(nint pixels, int width, int height);
 
     /// <summary>Frees a backend object.</summary>
     protected abstract void ReleaseNative(object native);
@@ -660,6 +787,10 @@ public abstract class TextureStore : IDisposable
             });
         }
 
+        // The part of a cache key that stands for the picture's content, worked out once (on a worker).
+        internal byte[] PictureHash => pictureHash ??= RasterCache.HashPicture(Texture.SvgText!);
+        private byte[]? pictureHash;
+
         internal void DisposePicture()
         {
             parse?.ContinueWith(static t => t.Result.Picture?.Dispose(), System.Threading.Tasks.TaskScheduler.Default);
@@ -676,9 +807,11 @@ public abstract class TextureStore : IDisposable
         public readonly int From = from, Width = width;
         public int OwnFrom, OwnTo;
         public RasterTexture? Raster;
-        public Task<(SKBitmap? Bitmap, bool Opaque, string? Error)>? Work;
+        public Task<(PixelBuffer? Pixels, bool Opaque, string? Error)>? Work;
         public long Bytes;
         public int LastUsed = -1;
         public bool Failed;
+        // Started by BeginPrepare for a frame that had not been drawn yet.
+        public bool Prepared;
     }
 }

@@ -11,11 +11,11 @@ public sealed class RaylibTextureStore(Log log) : TextureStore(log)
     private bool driverWarm;
 
     /// <inheritdoc/>
-    protected override unsafe object Upload(SKBitmap bitmap)
+    protected override unsafe object Upload(nint pixels, int width, int height)
     {
-        uint id = Rlgl.LoadTexture((void*)bitmap.GetPixels(), bitmap.Width, bitmap.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0) throw new InvalidOperationException($"the graphics driver refused a {bitmap.Width}x{bitmap.Height} texture");
-        var texture = new Texture2D { Id = id, Width = bitmap.Width, Height = bitmap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Rlgl.LoadTexture((void*)pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) throw new InvalidOperationException($"the graphics driver refused a {width}x{height} texture");
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

@@ -8,6 +8,16 @@ namespace Desktop.Svg;
 /// <summary>Draws a sprite SVG into a bitmap once, at load; the game then only blits textures.</summary>
 public static class SvgRasterizer
 {
+    /// <summary>
+    /// What draws the pictures, for a cache of rasters to tell its entries apart by: the renderer's libraries and
+    /// the way this class lays a picture out (bump the last part when that changes).
+    /// </summary>
+    public static string Build { get; } =
+        $"skia {SkiaVersion} svg {SvgVersion} layout 1";
+
+    // The package versions the renderer was built against, kept as text so that naming them loads neither library.
+    private const string SkiaVersion = "4.155.0", SvgVersion = "5.2.3";
+
     /// <summary>No raster side is larger (far beyond any sprite; stops a typo from asking for gigabytes).</summary>
     public const int MaxSide = 8192;
 
@@ -156,15 +166,7 @@ public static class SvgRasterizer
         try
         {
             bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            using (var canvas = new SKCanvas(bitmap))
-            {
-                canvas.Clear(SKColors.Transparent);
-                canvas.Translate(-fromX, 0);
-                // The picture is recorded in the SVG's own pixel space, normally exactly width x height.
-                canvas.Scale(scale * picture.Width / picture.Cull.Width, scale * picture.Height / picture.Cull.Height);
-                canvas.DrawPicture(picture.Picture);
-                canvas.Flush();
-            }
+            Draw(picture, scale, fromX, bitmap);
             return bitmap;
         }
         catch (Exception e)
@@ -173,6 +175,49 @@ public static class SvgRasterizer
             error = $"the SVG renderer failed: {e.GetType().Name}: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>
+    /// Draws as <see cref="Render"/> does into pixels of the caller's (premultiplied RGBA8888, rows of
+    /// <paramref name="width"/> pixels, as many rows as the picture has at <paramref name="scale"/>). False and an
+    /// error text when it cannot; never throws.
+    /// </summary>
+    public static bool RenderInto(SvgPicture picture, float scale, int fromX, int width, int height, nint pixels, out string? error)
+    {
+        var (_, rows) = picture.PixelSize(scale, out error);
+        if (error is not null) return false;
+        if (width < 1 || width > MaxSide || rows != height)
+        {
+            error = $"a strip of {width}x{height} px where the picture gives {rows} rows (1..{MaxSide} px across)";
+            return false;
+        }
+        try
+        {
+            using var bitmap = new SKBitmap();
+            if (!bitmap.InstallPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul), pixels, width * 4))
+            {
+                error = "Skia did not take the pixels";
+                return false;
+            }
+            Draw(picture, scale, fromX, bitmap);
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = $"the SVG renderer failed: {e.GetType().Name}: {e.Message}";
+            return false;
+        }
+    }
+
+    private static void Draw(SvgPicture picture, float scale, int fromX, SKBitmap bitmap)
+    {
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Translate(-fromX, 0);
+        // The picture is recorded in the SVG's own pixel space, normally exactly width x height.
+        canvas.Scale(scale * picture.Width / picture.Cull.Width, scale * picture.Height / picture.Cull.Height);
+        canvas.DrawPicture(picture.Picture);
+        canvas.Flush();
     }
 
     /// <summary>True when every pixel of a premultiplied bitmap is fully opaque (it may then be drawn without blending).</summary>
