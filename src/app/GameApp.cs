@@ -178,6 +178,17 @@ public static class GameApp
     }
 
     /// <summary>
+    /// The raster cache: the folder <c>--cache-dir</c> names, else, for a window, the user's cache folder; a headless
+    /// run (tests, replays, CI) keeps none unless told, so it never fills the user's cache. Null when there is none.
+    /// </summary>
+    private static Desktop.Rendering.RasterCache? OpenRasterCache(AppOptions options, Log log)
+    {
+        string? folder = options.CacheDir ?? (options.Headless ? null : Desktop.Rendering.RasterCache.DefaultFolder());
+        if (folder is null) return null;
+        return new Desktop.Rendering.RasterCache(folder, $"{GameIdentity.Version} {Desktop.Svg.SvgRasterizer.Build}", log);
+    }
+
+    /// <summary>
     /// A world as the app makes it: seeded, its log written to <paramref name="stderr"/> (debug lines left out).
     /// Headless tools make theirs here too, so that what they play replays the same in the app.
     /// </summary>
