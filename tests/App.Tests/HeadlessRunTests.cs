@@ -18,6 +18,24 @@ public class HeadlessRunTests
         Assert.DoesNotContain("[warn]", stderr.ToString());
     }
 
+    // A headless run keeps no raster cache unless told; told, its second run shows the airport from the cache, alike.
+    [Fact]
+    public void A_cache_folder_given_is_filled_once_and_then_drawn_from_to_the_same_picture()
+    {
+        using var temp = new TempFolder();
+        string[] Args(string shot) => ["--headless", "--scene", "game", "--frames", "20", "--screenshot", "20:" + temp.Combine(shot),
+            "--data-dir", temp.Combine("data-" + shot), "--cache-dir", temp.Combine("cache")];
+        var stderr = new StringWriter();
+        Assert.Equal(0, GameApp.Run(Args("cold.png"), new StringWriter(), stderr));
+        int entries = Directory.GetFiles(temp.Combine("cache", "rasters"), "*.raster").Length;
+        Assert.True(entries > 10, $"{entries} rasters kept");
+        Assert.Equal(0, GameApp.Run(Args("warm.png"), new StringWriter(), stderr));
+
+        Assert.Equal(entries, Directory.GetFiles(temp.Combine("cache", "rasters"), "*.raster").Length);
+        Assert.Equal(File.ReadAllBytes(temp.Combine("cold.png")), File.ReadAllBytes(temp.Combine("warm.png")));
+        Assert.DoesNotContain("raster cache", stderr.ToString());
+    }
+
     [Fact]
     public void A_headless_screenshot_of_the_demo_is_a_full_upright_picture()
     {

@@ -35,6 +35,7 @@ public class OptionParserTests
         { ["--tidy", "--tidy"], "--tidy is given twice" },
         { ["--scene", ""], "--scene wants a scene name" },
         { ["--data-dir="], "--data-dir needs a folder" },
+        { ["--cache-dir", ""], "--cache-dir needs a folder" },
         { ["--promo-host", "ftp://127.0.0.1"], "--promo-host wants an http or https address, not 'ftp://127.0.0.1'" },
         { ["--promo-host", "127.0.0.1:8765"], "--promo-host wants an http or https address" },
         { ["--promo-host=https://promo.example/?x=1"], "--promo-host wants an http or https address" },
@@ -78,7 +79,7 @@ public class OptionParserTests
         var stderr = new StringWriter();
         Assert.Equal(0, GameApp.Run(["--help"], stdout, stderr));
         Assert.StartsWith(OptionParser.Usage, stdout.ToString());
-        foreach (var option in new[] { "--headless", "--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--tidy", "--scene" })
+        foreach (var option in new[] { "--headless", "--frames", "--fixed-dt", "--seed", "--input", "--record", "--screenshot", "--dump", "--data-dir", "--cache-dir", "--tidy", "--scene" })
             Assert.Contains("  " + option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }

@@ -56,6 +56,7 @@ public sealed class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             WasEmpty = true;
+            writeFailed = 1; // said once, here
             Warn($"the raster cache {Folder} cannot be used ({e.Message}); pictures are drawn afresh");
         }
     }
@@ -223,12 +224,10 @@ public sealed class RasterCache
         {
             var parts = Path.GetFileName(path).Split('.');
             if (parts.Length < 5 || !int.TryParse(parts[^3], out int pid)) continue;
-            if (pid != Environment.ProcessId && Directory.Exists($"/proc/{pid}")) continue; // still writing
-            if (pid == Environment.ProcessId || OperatingSystem.IsLinux())
-            {
-                try { File.Delete(path); }
-                catch (IOException) { }
-            }
+            // Only where a process can be looked up, and never one still running (this one included).
+            if (!OperatingSystem.IsLinux() || pid == Environment.ProcessId || Directory.Exists($"/proc/{pid}")) continue;
+            try { File.Delete(path); }
+            catch (IOException) { }
         }
     }
 }
