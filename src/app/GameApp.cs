@@ -120,9 +120,11 @@ public static class GameApp
 
         int Play()
         {
-            var cache = OpenRasterCache(options, world.Log);
-            // Loading the SVG code is only worth it when pictures are to be drawn from SVG, not read from the cache.
-            if ((!options.Headless || options.Screenshots.Count > 0) && cache is not { WasEmpty: false }) Desktop.Svg.SvgRasterizer.WarmUp();
+            bool draws = !options.Headless || options.Screenshots.Count > 0;
+            var cache = draws ? OpenRasterCache(options, world.Log) : null;
+            // The SVG renderer's code is worth loading ahead only when pictures are to be drawn from SVG, not read
+            // from the cache; every sprite's loading reads its SVG's root, so that part is warmed either way.
+            if (draws) Desktop.Svg.SvgRasterizer.WarmUp(rendering: cache is not { WasEmpty: false });
             Resources? resources = null;
             bool loaded = false;
             if (!options.Headless)

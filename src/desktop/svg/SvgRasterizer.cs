@@ -36,9 +36,10 @@ public static class SvgRasterizer
     /// Starts rasterising a tiny picture on worker threads, so loading Skia and the SVG code happens while
     /// the window opens instead of before the first picture. Its three parts share little code and each
     /// takes tens of milliseconds the first time, so each has a worker: the picture checks, the SVG reader
-    /// with the renderer, and Skia's own drawing.
+    /// with the renderer, and Skia's own drawing. With <paramref name="rendering"/> false only the checks are
+    /// warmed, which every sprite's loading goes through: the rest is for pictures drawn from their SVG.
     /// </summary>
-    public static void WarmUp()
+    public static void WarmUp(bool rendering = true)
     {
         Task.Run(static () =>
         {
@@ -49,6 +50,7 @@ public static class SvgRasterizer
             }
             catch (InvalidDataException) { } // not with this picture; nothing to warm then
         });
+        if (!rendering) return;
         // The picture is this file's own, so it skips the checks the first worker makes.
         Task.Run(static () =>
         {
