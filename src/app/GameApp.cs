@@ -121,7 +121,7 @@ public static class GameApp
         int Play()
         {
             bool draws = !options.Headless || options.Screenshots.Count > 0;
-            var cache = draws ? OpenRasterCache(options, world.Log) : null;
+            var cache = draws ? OpenRasterCache(options, cacheDir ?? dataDir, world.Log) : null;
             // The SVG renderer's code is worth loading ahead only when pictures are to be drawn from SVG, not read
             // from the cache; every sprite's loading reads its SVG's root, so that part is warmed either way.
             if (draws) Desktop.Svg.SvgRasterizer.WarmUp(rendering: cache is not { WasEmpty: false });
@@ -180,12 +180,13 @@ public static class GameApp
     }
 
     /// <summary>
-    /// The raster cache: the folder <c>--cache-dir</c> names, else, for a window, the user's cache folder; a headless
-    /// run (tests, replays, CI) keeps none unless told, so it never fills the user's cache. Null when there is none.
+    /// The raster cache: in the folder <c>--cache-dir</c> names, else, for a window, in <paramref name="cacheFolder"/>
+    /// (the desktop's cache folder, or the data folder a run was told to keep everything in). A headless run (tests,
+    /// replays, CI) keeps none unless told, so it never fills the user's cache.
     /// </summary>
-    private static Desktop.Rendering.RasterCache? OpenRasterCache(AppOptions options, Log log)
+    private static Desktop.Rendering.RasterCache? OpenRasterCache(AppOptions options, string cacheFolder, Log log)
     {
-        string? folder = options.CacheDir ?? (options.Headless ? null : Desktop.Rendering.RasterCache.DefaultFolder());
+        string? folder = options.CacheDir ?? (options.Headless ? null : cacheFolder);
         if (folder is null) return null;
         return new Desktop.Rendering.RasterCache(folder, $"{GameIdentity.Version} {Desktop.Svg.SvgRasterizer.Build}", log);
     }

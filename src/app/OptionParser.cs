@@ -26,8 +26,8 @@ public static class OptionParser
           --screenshot FRAME:PATH save the frame of step FRAME (from 1) as a PNG at PATH; may repeat
           --dump STEP:PATH        write the world as text after step STEP (from 1) to PATH; may repeat
           --data-dir DIR          keep saved data in DIR (default: $XDG_DATA_HOME/skyport-pals)
-          --cache-dir DIR         keep drawn pictures in DIR (default: the desktop's cache folder, $XDG_CACHE_HOME/skyport-pals;
-                                  with --data-dir, that folder; headless: none)
+          --cache-dir DIR         keep drawn pictures in DIR (default: $XDG_CACHE_HOME/skyport-pals, or the --data-dir
+                                  folder when one is given; headless: none)
           --tidy                  start from the airport as shipped (the kept one is replaced at the first save)
           --scene NAME            the first scene (default: home, the home screen; game is the airport, demo a small test area)
           --size WxH              the window's size in pixels, or a headless run's screen (default: 1280x720)

@@ -177,22 +177,6 @@ public class RasterCacheTests
         Assert.Equal((false, true, true), (File.Exists(left), File.Exists(live), File.Exists(other)));
     }
 
-    public static TheoryData<string?, string?, string?> Folders => new()
-    {
-        { "/x/cache", "/home/kid", "/x/cache/skyport-pals" },
-        { "relative/cache", "/home/kid", "/home/kid/.cache/skyport-pals" }, // a relative value is ignored
-        { null, "/home/kid", "/home/kid/.cache/skyport-pals" },
-        { "", "/home/kid", "/home/kid/.cache/skyport-pals" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Folders))]
-    public void The_cache_follows_the_base_directory_rules(string? xdgCacheHome, string? home, string? expected)
-    {
-        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdgCacheHome, ["HOME"] = home };
-        Assert.Equal(expected, RasterCache.DefaultFolder(k => env.GetValueOrDefault(k)));
-    }
-
     [Fact]
     public void The_rasteriser_names_the_library_versions_it_is_built_with()
     {

@@ -20,9 +20,6 @@ namespace Desktop.Rendering;
 /// </summary>
 public sealed class RasterCache
 {
-    /// <summary>The cache's folder under the user's cache folder.</summary>
-    public const string FolderName = "skyport-pals";
-
     // The file's layout; bump it when the header or the pixels' coding change.
     private const int Format = 1;
     private static ReadOnlySpan<byte> Magic => "SKRC"u8;
@@ -59,21 +56,6 @@ public sealed class RasterCache
             writeFailed = 1; // said once, here
             Warn($"the raster cache {Folder} cannot be used ({e.Message}); pictures are drawn afresh");
         }
-    }
-
-    /// <summary>
-    /// The cache's folder: $XDG_CACHE_HOME/skyport-pals, else ~/.cache/skyport-pals; null when there is no home to
-    /// put it in.
-    /// </summary>
-    public static string? DefaultFolder(Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        string? xdg = environment("XDG_CACHE_HOME");
-        // A relative value is invalid by the base-directory rules and is ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, FolderName);
-        string? home = environment("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", FolderName);
     }
 
     /// <summary>What drew the rasters: entries of another build are never read.</summary>
