@@ -167,8 +167,8 @@ public class RasterCacheTests
         string folder = Path.Combine(temp.Path, "rasters");
         Directory.CreateDirectory(folder);
         int gone = Enumerable.Range(3_000_000, 1000).First(p => !Directory.Exists($"/proc/{p}"));
-        string left = Path.Combine(folder, $".ab.raster.{gone}.1234abcd.tmp");
-        string live = Path.Combine(folder, $".cd.raster.{Environment.ProcessId}.1234abcd.tmp");
+        string left = Path.Combine(folder, $".ab.raster.{gone}-1234abcd.tmp");
+        string live = Path.Combine(folder, $".cd.raster.{Environment.ProcessId}-1234abcd.tmp");
         string other = Path.Combine(folder, "notes.tmp");
         foreach (var f in new[] { left, live, other }) File.WriteAllText(f, "half");
 

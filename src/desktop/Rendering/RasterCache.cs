@@ -162,7 +162,7 @@ public sealed class RasterCache
     {
         if (Volatile.Read(ref writeFailed) != 0) return;
         string path = PathOf(key);
-        string temp = Path.Combine(Folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Random.Shared.Next():x8}.tmp");
+        string temp = Path.Combine(Folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp");
         try
         {
             SafeFile.CheckReplaceable(path);
@@ -199,13 +199,14 @@ public sealed class RasterCache
 
     private void Warn(string message) => log.Warn(message);
 
-    // A temporary file is ".<entry>.<pid>.<random>.tmp"; one whose process is gone was left by a run that was killed.
+    // A temporary file is ".<entry>.<pid>-<random>.tmp", as the game's saved files name theirs; one whose process
+    // is gone was left by a run that was killed.
     private void RemoveLeftTemporaries()
     {
         foreach (var path in Directory.EnumerateFiles(Folder, ".*.tmp"))
         {
             var parts = Path.GetFileName(path).Split('.');
-            if (parts.Length < 5 || !int.TryParse(parts[^3], out int pid)) continue;
+            if (parts.Length < 5 || parts[^2].Split('-') is not [var number, _] || !int.TryParse(number, out int pid)) continue;
             // Only where a process can be looked up, and never one still running (this one included).
             if (!OperatingSystem.IsLinux() || pid == Environment.ProcessId || Directory.Exists($"/proc/{pid}")) continue;
             try { File.Delete(path); }
