@@ -74,7 +74,7 @@ public static class Startup
         var app = new Program(Path.Combine(dir, AppName), ["--frames", "1"], env);
         var empty = emptyDir is null ? null : new Program(Path.Combine(emptyDir, "EmptyWindow"), ["--frames", "1"], env);
         // The usual start finds the rasters of the last one: one untimed run fills the cache first.
-        string warmCache = DataDir() + "-cache";
+        string warmCache = DataDir() + "-warm-cache"; // not the per-run cache each run removes after it
         TryDelete(warmCache);
         app = app with { Cache = warmCache };
         Exec(app.File, WithData(app, DataDir() + "-warming"), env, TimeSpan.FromMinutes(1), Repository.Root());
