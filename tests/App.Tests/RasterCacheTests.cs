@@ -70,19 +70,42 @@ public class RasterCacheTests
         using var plain = new Run(null, wall: true);
         var expected = plain.Frame();
 
-        using (var first = new Run(temp.Path, wall: true))
+        var first = new Run(temp.Path, wall: true);
+        using (first)
         {
             Assert.True(first.Cache!.WasEmpty);
             AssertSame(expected, first.Frame());
             Assert.Equal(0, first.Cache.Hits);
-            Assert.True(first.Cache.Writes >= 4, $"{first.Cache.Writes} written"); // the card and the wall's columns in view
         }
+        Assert.True(first.Cache.Writes >= 4, $"{first.Cache.Writes} written"); // the card and the wall's columns in view
         using var second = new Run(temp.Path, wall: true);
         Assert.False(second.Cache!.WasEmpty);
         AssertSame(expected, second.Frame());
         Assert.Equal((0, 0), (second.Cache.Writes, second.Cache.Rejected));
         Assert.True(second.Cache.Hits >= 4);
         Assert.DoesNotContain(second.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    // A window prepares its first frame while it opens, for the view as the scene loads; when the first frame shows
+    // another (the view moved as the scene started), what was foreseen is still kept, so that the next start,
+    // foreseeing the same, reads it instead of drawing it again.
+    [Fact]
+    public async Task What_a_start_foresaw_but_did_not_draw_is_kept_for_the_next()
+    {
+        using var temp = new TempFolder();
+        async Task<RasterCache> Start()
+        {
+            using var run = new Run(temp.Path, wall: true);
+            run.World.Step(1 / 60f);
+            await Task.Run(() => run.Painter.Prepare(run.World.Render.DrawList, run.World.Screen.Height));
+            run.World.Find("Camera")!.LocalPosition = new Vector3(9, 0, -50); // further along the wall
+            run.Frame();
+            return run.Cache!;
+        }
+        var first = await Start(); // its store, let go, has written all it was to
+        var second = await Start();
+        Assert.True(first.Misses > 4, $"{first.Misses} missed"); // the foreseen card and columns, and those drawn
+        Assert.Equal((0, 0, 0), (second.Misses, second.Writes, second.Rejected));
     }
 
     // Each way an entry can go bad: it is not shown, the picture is drawn again and the entry is replaced.
@@ -109,14 +132,16 @@ public class RasterCacheTests
             case "a folder": File.Delete(entry); Directory.CreateDirectory(entry); break;
         }
 
-        using (var second = new Run(temp.Path))
+        var second = new Run(temp.Path);
+        using (second)
         {
             AssertSame(expected, second.Frame());
             Assert.Equal(0, second.Cache!.Hits);
             Assert.Equal(1, second.Cache.Rejected);
             Assert.Contains(second.Lines, l => l.Contains("is not used", StringComparison.Ordinal));
-            Assert.Equal(spoil == "a folder" ? 0 : 1, second.Cache.Writes); // a folder in its place is left as it is
         }
+        // Written once uploaded, by the time the store is let go; a folder in its place is left as it is.
+        Assert.Equal(spoil == "a folder" ? 0 : 1, second.Cache!.Writes);
         if (spoil == "a folder") return;
         using var third = new Run(temp.Path);
         AssertSame(expected, third.Frame());

@@ -76,7 +76,10 @@ public sealed class RasterCache
     /// <summary>Entries found but not used (broken, foreign, of another size) so far.</summary>
     public int Rejected => rejected;
 
-    private int hits, writes, rejected;
+    /// <summary>Entries looked for and not there so far.</summary>
+    public int Misses => misses;
+
+    private int hits, writes, rejected, misses;
 
     /// <summary>
     /// The key of a raster of the picture whose SVG hashes to <paramref name="pictureHash"/> (<see cref="HashPicture"/>),
@@ -111,8 +114,11 @@ public sealed class RasterCache
         {
             file = SafeFile.OpenRead(path, HeaderBytes + into.ByteCount + (into.ByteCount >> 3) + (1 << 16), "a cached raster");
         }
-        catch (FileNotFoundException) { return false; }
-        catch (DirectoryNotFoundException) { return false; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Interlocked.Increment(ref misses);
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Reject(path, e.Message);

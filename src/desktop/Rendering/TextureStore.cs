@@ -48,6 +48,7 @@ public abstract class TextureStore : IDisposable
     private readonly List<Slot> evictable = [];
     private readonly List<Slot> waiting = [];
     private readonly List<Task> works = [];
+    private readonly List<Task> writes = [];
     private readonly SemaphoreSlim inFlight;
     private RasterTexture? checker;
     private Resources? tracked;
@@ -302,7 +303,7 @@ public abstract class TextureStore : IDisposable
             // would only hold memory until the view comes by, and are read or drawn again then.
             prepared = false;
             foreach (var s in ahead)
-                if (s.Prepared && s.LastUsed != Frame) Drop(s);
+                if (s.Prepared && s.LastUsed != Frame) Drop(s, keep: true);
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = ahead.Count - 1; i >= 0; i--)
@@ -328,7 +329,7 @@ public abstract class TextureStore : IDisposable
             if (s.Work is { IsCompleted: false }) continue;
             ahead.RemoveAt(i);
             if (s.Work is null) continue;
-            if (s.Prepared && s.LastUsed != Frame) Drop(s); // foreseen for a view the first frame does not show
+            if (s.Prepared && s.LastUsed != Frame) Drop(s, keep: true); // foreseen for a view the first frame does not show
             else Finish(s);
             finished++;
         }
@@ -365,7 +366,7 @@ public abstract class TextureStore : IDisposable
     }
 
     // On a worker: the raster from the cache, else drawn from the SVG (and then kept in the cache). Never throws.
-    private async Task<(PixelBuffer?, bool, string?)> Make(Entry e, RasterCache? cache, float scale, int from, int width, int height)
+    private async Task<(PixelBuffer?, bool, string?, byte[]?)> Make(Entry e, RasterCache? cache, float scale, int from, int width, int height)
     {
         await inFlight.WaitAsync().ConfigureAwait(false);
         PixelBuffer? pixels = null;
@@ -376,7 +377,7 @@ public abstract class TextureStore : IDisposable
         catch (Exception x) when (x is OutOfMemoryException or ArgumentException)
         {
             inFlight.Release();
-            return (null, false, $"no memory for a {width}x{height} raster");
+            return (null, false, $"no memory for a {width}x{height} raster", null);
         }
         pixels.WhenDisposed(() => inFlight.Release());
         try
@@ -385,7 +386,7 @@ public abstract class TextureStore : IDisposable
             if (cache is not null)
             {
                 key = cache.KeyOf(e.PictureHash, scale, from, width);
-                if (cache.TryLoad(key, pixels, out bool cachedOpaque)) return (pixels, cachedOpaque, null);
+                if (cache.TryLoad(key, pixels, out bool cachedOpaque)) return (pixels, cachedOpaque, null, null);
             }
             string? error;
             bool drawn;
@@ -403,16 +404,16 @@ public abstract class TextureStore : IDisposable
             if (!drawn)
             {
                 pixels.Dispose();
-                return (null, false, error);
+                return (null, false, error, null);
             }
             bool opaque = PixelBuffer.IsOpaque(pixels.Bytes);
-            if (key is not null) cache!.Save(key, pixels, opaque);
-            return (pixels, opaque, null);
+            // Kept in the cache once uploaded (see Finish), so that writing it never delays a frame.
+            return (pixels, opaque, null, key);
         }
         catch (Exception x)
         {
             pixels.Dispose();
-            return (null, false, $"{x.GetType().Name}: {x.Message}");
+            return (null, false, $"{x.GetType().Name}: {x.Message}", null);
         }
     }
 
@@ -421,7 +422,7 @@ public abstract class TextureStore : IDisposable
     {
         var work = s.Work!;
         s.Work = null;
-        var (pixels, opaque, error) = work.GetAwaiter().GetResult();
+        var (pixels, opaque, error, saveAs) = work.GetAwaiter().GetResult();
         if (s.Entry.Slots.Length <= s.Column || s.Entry.Slots[s.Column] != s)
         {
             pixels?.Dispose(); // the entry was laid out again meanwhile
@@ -434,17 +435,35 @@ public abstract class TextureStore : IDisposable
             s.Failed = true;
             return;
         }
-        using (pixels)
+        bool uploaded = false;
+        try
         {
             if (!TryUpload(s.Entry.Texture, pixels.Address, pixels.Width, pixels.Height, out var native))
             {
                 s.Failed = true;
                 return;
             }
+            uploaded = true;
             var e = s.Entry;
             var uv = new Vector2(e.Scale / pixels.Width, e.Scale / pixels.Height);
             Keep(s, new RasterTexture(this, native, pixels.Width, pixels.Height, e.Scale, uv, canGrow: e.CanGrow, shared: false) { Opaque = opaque });
         }
+        finally
+        {
+            // Written on a worker, the pixels still holding their place in flight until then.
+            if (uploaded && saveAs is not null && Cache is { } cache)
+            {
+                writes.RemoveAll(static w => w.IsCompleted);
+                writes.Add(Task.Run(() => SaveAndFree(cache, saveAs, pixels, opaque)));
+            }
+            else pixels.Dispose();
+        }
+    }
+
+    private static void SaveAndFree(RasterCache cache, byte[] key, PixelBuffer pixels, bool opaque)
+    {
+        try { cache.Save(key, pixels, opaque); }
+        finally { pixels.Dispose(); }
     }
 
     private void Keep(Slot s, RasterTexture? r)
@@ -573,7 +592,9 @@ public abstract class TextureStore : IDisposable
     }
 
     // Frees a slot's raster (and forgets its failure, so it is tried again when drawn).
-    private void Drop(Slot s)
+    // With keep, a raster drawn from its SVG is still kept in the cache: the next start foresees the same view,
+    // and would otherwise draw it again every time.
+    private void Drop(Slot s, bool keep = false)
     {
         if (s.Raster is { } r)
         {
@@ -585,7 +606,15 @@ public abstract class TextureStore : IDisposable
         if (s.Work is { } work)
         {
             s.Work = null;
-            work.ContinueWith(static t => t.Result.Pixels?.Dispose(), System.Threading.Tasks.TaskScheduler.Default);
+            var cache = keep ? Cache : null;
+            var freed = work.ContinueWith(t =>
+            {
+                var (pixels, opaque, _, saveAs) = t.Result;
+                if (pixels is null) return;
+                if (cache is not null && saveAs is not null) SaveAndFree(cache, saveAs, pixels, opaque);
+                else pixels.Dispose();
+            }, System.Threading.Tasks.TaskScheduler.Default);
+            if (cache is not null) writes.Add(freed);
         }
     }
 
@@ -722,6 +751,8 @@ public abstract class TextureStore : IDisposable
         if (disposed) return;
         text?.Dispose();
         disposed = true;
+        // Rasters on their way into the cache are let finish (a moment each), so the next start finds them.
+        Task.WaitAll([.. writes], TimeSpan.FromSeconds(2));
         foreach (var r in adopted) ReleaseNative(r.Native);
         adopted.Clear();
         if (tracked is not null) tracked.TextureLoaded -= OnTextureLoaded;
@@ -807,7 +838,8 @@ public abstract class TextureStore : IDisposable
         public readonly int From = from, Width = width;
         public int OwnFrom, OwnTo;
         public RasterTexture? Raster;
-        public Task<(PixelBuffer? Pixels, bool Opaque, string? Error)>? Work;
+        /// <summary>The raster's pixels (null, with the error, when it could not be made), and the cache key to keep them under once uploaded.</summary>
+        public Task<(PixelBuffer? Pixels, bool Opaque, string? Error, byte[]? SaveAs)>? Work;
         public long Bytes;
         public int LastUsed = -1;
         public bool Failed;
