@@ -121,10 +121,17 @@ public static class GameApp
         int Play()
         {
             bool draws = !options.Headless || options.Screenshots.Count > 0;
-            var cache = draws ? OpenRasterCache(options, cacheDir ?? dataDir, world.Log) : null;
-            // The SVG renderer's code is worth loading ahead only when pictures are to be drawn from SVG, not read
-            // from the cache; every sprite's loading reads its SVG's root, so that part is warmed either way.
-            if (draws) Desktop.Svg.SvgRasterizer.WarmUp(rendering: cache is not { WasEmpty: false });
+            // Opened on a worker, off the way to the first frame. The SVG renderer's code is worth loading ahead only
+            // when pictures are to be drawn from SVG, not read from the cache; every sprite's loading reads its SVG's
+            // root, so that part is warmed either way.
+            var opening = draws
+                ? Task.Run(() =>
+                {
+                    var opened = OpenRasterCache(options, cacheDir ?? dataDir, world.Log);
+                    Desktop.Svg.SvgRasterizer.WarmUp(rendering: opened is not { WasEmpty: false });
+                    return opened;
+                })
+                : Task.FromResult<Desktop.Rendering.RasterCache?>(null);
             Resources? resources = null;
             bool loaded = false;
             if (!options.Headless)
@@ -143,7 +150,7 @@ public static class GameApp
                         firstScene: options.Scene, replayable: recorded, tidy: options.Tidy, cacheDir: cacheDir, language: options.Lang, desktopLanguage: true);
                     // As the window sets it once open: which pictures are wide enough to read ahead depends on it.
                     painter.Textures.BaseScale = world.Screen.Height / 10f / 100f;
-                    painter.Textures.Cache = cache;
+                    painter.Textures.Cache = opening.GetAwaiter().GetResult();
                     painter.Textures.Track(resources);
                     loaded = world.LoadSceneNow(options.Scene);
                     if (!loaded) return;
@@ -166,7 +173,7 @@ public static class GameApp
                 {
                     software = new SkiaFrameRenderer(world.Log);
                     software.Textures.BaseScale = world.Screen.Height / 10f / 100f;
-                    software.Textures.Cache = cache;
+                    software.Textures.Cache = opening.GetAwaiter().GetResult();
                     software.Textures.Track(resources);
                 }
                 loaded = world.LoadSceneNow(options.Scene);

@@ -13,7 +13,8 @@ namespace Desktop.Rendering;
 /// the scale, the columns cut from it and the <see cref="Build"/> that drew it (the game's version and the
 /// rasteriser's); the file repeats that hash, its size and opacity, then the pixels, compressed with a checksum.
 /// An entry that does not read back whole and as asked is drawn again and replaced, never shown.
-/// <para>Entries are written like saved files (a temporary file, flushed, renamed over), and temporary files left
+/// <para>Entries are written like saved files (a temporary file, flushed, renamed over; not synced to the disk,
+/// since a damaged entry is never used), and temporary files left
 /// by a run that was killed are removed when the cache opens. The cache is never needed: a folder that is
 /// missing, full or cannot be written costs one log line and the time to rasterise.</para>
 /// <para>Safe to use from several threads at once.</para>
@@ -109,6 +110,12 @@ public sealed class RasterCache
     {
         opaque = false;
         string path = PathOf(key);
+        // A miss is the usual answer of a first start: told without the cost of an exception.
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            Interlocked.Increment(ref misses);
+            return false;
+        }
         FileStream file;
         try
         {
@@ -188,7 +195,9 @@ public sealed class RasterCache
                 BinaryPrimitives.WriteInt64LittleEndian(header[(20 + KeyBytes)..], packed);
                 file.Position = 20 + KeyBytes;
                 file.Write(header[(20 + KeyBytes)..]);
-                file.Flush(flushToDisk: true);
+                // Not synced to the disk: a start waits for none of this, and an entry a power cut leaves half written
+                // fails its checks and is drawn again.
+                file.Flush(flushToDisk: false);
             }
             File.Move(temp, path, overwrite: true);
             Interlocked.Increment(ref writes);
