@@ -6,6 +6,8 @@ using Platform.Net;
 using Platform.Render;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using PromoHost;
 
 namespace Bench;

@@ -3,6 +3,8 @@ using Platform.Engine;
 using Platform.Os;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin.UI.Parentalgate;
 using VeskPlugin.UI.ConsentDemo;
 

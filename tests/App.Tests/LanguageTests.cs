@@ -4,6 +4,8 @@ using Platform.Engine;
 using System.Text;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin.Localization;
 using VeskPlugin.UI;
 
@@ -45,7 +47,7 @@ public sealed partial class LanguageTests
     {
         var world = new World();
         world.SetService(new Resources(world, Assets));
-        var font = Platform.UI.Font.Default(world)!;
+        var font = Platform.UI.Text.Font.Default(world)!;
         var missing = new List<string>();
         foreach (var (key, text) in Table(code))
             foreach (var run in RichText.Parse(text, 30))

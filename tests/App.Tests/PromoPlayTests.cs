@@ -7,6 +7,8 @@ using Platform.Os;
 using Platform.Render;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using PromoHost;
 using VeskPlugin;
 using VeskPlugin.MoreApps;

@@ -1,6 +1,8 @@
 using Platform.Engine;
 using Platform.Os;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using PromoHost;
 using VeskPlugin;
 using VeskPlugin.MoreApps;

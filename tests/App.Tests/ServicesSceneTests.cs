@@ -1,6 +1,8 @@
 using Platform.Engine;
 using Platform.Input;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin.UI.Parentalgate;
 
 namespace App.Tests;

@@ -3,6 +3,8 @@ using Platform.Assets;
 using Platform.Engine;
 using Platform.Render;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using SkiaSharp;
 
 namespace App.Tests;

@@ -2,6 +2,7 @@ using Airport;
 using Core;
 using Core.Enitites;
 using Core.Systems;
+using Game.Tests.Props;
 using Platform.Physics;
 
 namespace Game.Tests;

@@ -1,6 +1,8 @@
 using System.Collections;
 using Platform.Engine;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin;
 
 namespace App.Demo;

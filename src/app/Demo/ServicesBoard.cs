@@ -2,6 +2,8 @@ using System.Collections;
 using Platform.Ads;
 using Platform.Engine;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin;
 using VeskPlugin.Ads;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using SkiaSharp;
 
 namespace Desktop.Rendering;

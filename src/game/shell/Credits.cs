@@ -4,6 +4,8 @@ using Platform.Engine;
 using Platform.Physics;
 using Platform.Render;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Shell;
 

@@ -6,6 +6,8 @@ using Platform.Engine;
 using Platform.Os;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using Shell;
 using VeskPlugin;
 using VeskPlugin.Ads;

@@ -3,6 +3,8 @@ using System.Numerics;
 using Core;
 using Platform.Engine;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Shell;
 

@@ -8,6 +8,8 @@ using Platform.Os;
 using Platform.Physics;
 using Platform.Render;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Platform.Assets;
 

@@ -5,6 +5,8 @@ using Platform.Engine;
 using Platform.Render;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Platform.Assets;
 

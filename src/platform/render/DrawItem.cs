@@ -58,8 +58,8 @@ public struct DrawItem
     public Node? Source;
 
     /// <summary>
-    /// For text: the laid-out block. <see cref="Size"/> is its box (<see cref="Platform.UI.TextLayout.BoxSize"/>)
+    /// For text: the laid-out block. <see cref="Size"/> is its box (<see cref="Platform.UI.Text.TextLayout.BoxSize"/>)
     /// in world units and <see cref="Pivot"/> a point of that box; glyphs may reach past it.
     /// </summary>
-    public Platform.UI.TextLayout? Text;
+    public Platform.UI.Text.TextLayout? Text;
 }

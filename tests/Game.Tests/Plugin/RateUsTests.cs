@@ -1,5 +1,7 @@
 using Platform.Assets;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin.UI;
 using VeskPlugin.UI.RateUs;
 

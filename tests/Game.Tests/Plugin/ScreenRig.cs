@@ -3,6 +3,8 @@ using Platform.Engine;
 using Platform.Input;
 using Platform.Native;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin;
 using VeskPlugin.UI;
 using VeskPlugin.WebView;

@@ -1,5 +1,7 @@
 using Platform.Ads;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using Shell;
 using VeskPlugin.UI;
 using VeskPlugin.UI.ConsentDemo;

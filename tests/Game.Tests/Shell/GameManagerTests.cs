@@ -214,7 +214,7 @@ public sealed class GameManagerTests
         s.PressBack();
         s.Step();
         Assert.Equal(1, s.Screens.Alerts.Open);
-        Assert.Equal("Do you want to exit?", s.World.Find("Alert/Panel/Message")!.GetComponent<Platform.UI.Label>()!.text);
+        Assert.Equal("Do you want to exit?", s.World.Find("Alert/Panel/Message")!.GetComponent<Platform.UI.Text.Label>()!.text);
         // The back key while it asks closes the question, as "No" does, and asks nothing more.
         s.PressBack();
         s.Step(2);

@@ -89,7 +89,7 @@ public sealed class GrownUpsCornerTests
         using var _s = s;
         Open(s, dialogs);
         var button = s.World.Find("GrownUps/Panel/Rows/Language/Button")!;
-        string Shown(string path) => s.World.Find("GrownUps/Panel/" + path)!.GetComponent<Platform.UI.Label>()!.text;
+        string Shown(string path) => s.World.Find("GrownUps/Panel/" + path)!.GetComponent<Platform.UI.Text.Label>()!.text;
         Assert.Equal("English", Shown("Rows/Language/Button/Text"));
 
         s.Tap(button);

@@ -4,6 +4,8 @@ using Platform.Assets;
 using Platform.Engine;
 using Platform.Os;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using Shell;
 using VeskPlugin;
 using VeskPlugin.Ads;

@@ -1,6 +1,8 @@
 using Platform.Ads;
 using Platform.Engine;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Platform.Tests.Ads;
 

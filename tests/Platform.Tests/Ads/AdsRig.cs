@@ -3,6 +3,8 @@ using Platform.Assets;
 using Platform.Engine;
 using Platform.Input;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Platform.Tests.Ads;
 

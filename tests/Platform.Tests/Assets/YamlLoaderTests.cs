@@ -188,33 +188,33 @@ public sealed class YamlLoaderTests : IDisposable
         assets.Write("templates/sign.yaml", """
             node:
               name: Sign
-              components: [ Platform.UI.WorldLabel: { text: Gate, fontSize: 40, bold: true, size: [200, 50] } ]
+              components: [ Platform.UI.Text.WorldLabel: { text: Gate, fontSize: 40, bold: true, size: [200, 50] } ]
             """);
 
         var room = resources.Yaml.ReadScene(world, """
             nodes:
               - name: A
                 template: sign
-                components: [ Platform.UI.WorldLabel: { text: Lounge } ]
+                components: [ Platform.UI.Text.WorldLabel: { text: Lounge } ]
               - { name: B, template: sign }
             """, "assets/scenes/signs.yaml");
 
-        var a = room[0].GetComponent<Platform.UI.WorldLabel>()!;
-        var b = room[1].GetComponent<Platform.UI.WorldLabel>()!;
+        var a = room[0].GetComponent<Platform.UI.Text.WorldLabel>()!;
+        var b = room[1].GetComponent<Platform.UI.Text.WorldLabel>()!;
         Assert.Equal(("Lounge", 40f, true), (a.text, a.fontSize, a.bold));
         Assert.Equal(("Gate", 40f, true), (b.text, b.fontSize, b.bold));
         b.fontSize = 12;
-        var clone = world.Instantiate(room[1]).GetComponent<Platform.UI.WorldLabel>()!;
+        var clone = world.Instantiate(room[1]).GetComponent<Platform.UI.Text.WorldLabel>()!;
         Assert.NotSame(b.TextFields, clone.TextFields);
         Assert.Equal(12f, clone.fontSize);
-        Assert.Equal(40f, resources.LoadTemplate("sign")!.GetComponent<Platform.UI.WorldLabel>()!.fontSize);
+        Assert.Equal(40f, resources.LoadTemplate("sign")!.GetComponent<Platform.UI.Text.WorldLabel>()!.fontSize);
 
         var e = Assert.Throws<AssetFormatException>(() => resources.Yaml.ReadTemplate(world, """
             node:
               name: Bad
-              components: [ Platform.UI.Label: { fontSise: 3 } ]
+              components: [ Platform.UI.Text.Label: { fontSise: 3 } ]
             """, "assets/templates/bad.yaml"));
-        Assert.Contains("unknown field 'fontSise' on Platform.UI.Label", e.Message);
+        Assert.Contains("unknown field 'fontSise' on Platform.UI.Text.Label", e.Message);
     }
 
     [Fact]

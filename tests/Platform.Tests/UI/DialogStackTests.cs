@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Engine;
 using Platform.Input;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using static Platform.Tests.UI.UiRig;
 
 namespace Platform.Tests.UI;

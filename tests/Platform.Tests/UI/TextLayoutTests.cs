@@ -4,6 +4,8 @@ using Platform.Engine;
 using Platform.Render;
 using Platform.Tests.Assets;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Platform.Tests.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform.Render;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Platform.Tests.UI;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Engine;
 using Platform.Render;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Core.Enitites;
 

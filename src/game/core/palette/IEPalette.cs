@@ -7,6 +7,8 @@ using Platform.Assets;
 using Platform.Engine;
 using Platform.Physics;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace Core.Enitites;
 

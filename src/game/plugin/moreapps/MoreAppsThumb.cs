@@ -8,6 +8,8 @@ using Platform.Os;
 using Platform.Render;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin.WebView;
 
 namespace VeskPlugin.MoreApps;

@@ -7,6 +7,8 @@ using Platform.Net;
 using Platform.Os;
 using Platform.Render;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace VeskPlugin.MoreApps;
 

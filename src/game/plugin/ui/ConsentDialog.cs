@@ -4,6 +4,8 @@ using Platform.Engine;
 using Platform.Os;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace VeskPlugin.UI.ConsentDemo;
 

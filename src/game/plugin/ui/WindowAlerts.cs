@@ -3,6 +3,8 @@ using Platform.Assets;
 using Platform.Engine;
 using Platform.Native;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace VeskPlugin.UI;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Assets;
 using Platform.Engine;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace VeskPlugin.WebView;
 

@@ -1,6 +1,6 @@
 using Platform.Engine;
 
-namespace Platform.UI;
+namespace Platform.UI.Dialogs;
 
 /// <summary>
 /// Marks a screen that stands over the game while it shows (a parental gate, an alert, an ad, the web panel).

@@ -1,6 +1,6 @@
 using Platform.Engine;
 
-namespace Platform.UI;
+namespace Platform.UI.Dialogs;
 
 /// <summary>
 /// The dialogs of one world that show now, oldest first. A dialog that comes up is drawn over everything

@@ -1,6 +1,6 @@
 using Platform.Engine;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>
 /// A font family as labels use it: its regular face and, when the family has one, its bold face (a bold

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>
 /// One TrueType or OpenType face as the layout needs it: the em, the line metrics, which glyph shows which

@@ -1,4 +1,4 @@
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>A component that shows a text: a <see cref="Label"/> or a <see cref="WorldLabel"/>.</summary>
 public interface IText

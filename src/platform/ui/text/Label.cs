@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform.Engine;
 using Platform.Render;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>
 /// Text in a UI element's rectangle, in the game's font unless it names another: sized in canvas units,

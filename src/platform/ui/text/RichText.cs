@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Platform.Engine;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>
 /// The markup labels read: <c>&lt;b&gt;…&lt;/b&gt;</c> bold, <c>&lt;size=60%&gt;</c> (of the label's size) or

@@ -1,4 +1,4 @@
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>Where text sits in its box: a vertical then a horizontal choice.</summary>
 public enum TextAlign

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>One label's last layout, made again only when its text, style or box changed.</summary>
 internal sealed class TextCache

@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 /// <summary>
 /// A text's fields, reached as the label's own (<c>label.fontSize = 40</c>), wherever a label is at hand: in

@@ -1,6 +1,6 @@
 using Platform.Engine;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>
 /// What a text shows and how: the words and their style, the same for a <see cref="Label"/> on a canvas and a

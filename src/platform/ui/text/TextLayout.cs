@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Platform.Engine;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>
 /// A block of text laid out in a box: every glyph with its face, size, colour and pen position, the lines'

@@ -1,6 +1,6 @@
 using Platform.Engine;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>Everything that shapes a block of text besides the words: what a label hands the layout.</summary>
 public readonly record struct TextStyle(

@@ -3,7 +3,7 @@ using Platform.Physics;
 using Platform.Engine;
 using Platform.Render;
 
-namespace Platform.UI;
+namespace Platform.UI.Text;
 
 /// <summary>
 /// Text standing in the world, drawn with the sprites in sorting order and depth: a box of <see cref="size"/>

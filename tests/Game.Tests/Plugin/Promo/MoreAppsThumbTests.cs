@@ -1,5 +1,7 @@
 using Platform.Net;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin;
 using VeskPlugin.MoreApps;
 

@@ -2,6 +2,8 @@ using Platform.Engine;
 using Platform.Net;
 using Platform.Os;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using PromoHost;
 using VeskPlugin;
 

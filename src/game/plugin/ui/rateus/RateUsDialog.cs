@@ -4,6 +4,8 @@ using Platform.Assets;
 using Platform.Engine;
 using Platform.Render;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
 namespace VeskPlugin.UI.RateUs;
 

@@ -2,9 +2,9 @@ using Airport;
 using Core.Enitites;
 using Core.Enitites.Character;
 using Platform.Render;
-using static Game.Tests.Play;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 public class BeltTests
 {

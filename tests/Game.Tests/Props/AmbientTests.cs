@@ -3,9 +3,9 @@ using Core.Enitites;
 using Platform.Anim;
 using Platform.Engine;
 using Platform.Render;
-using static Game.Tests.Play;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 public class AmbientTests
 {

@@ -3,7 +3,7 @@ using Core.Systems;
 using Platform.Assets;
 using Platform.Render;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>
 /// A room of the game's own templates read by the real loader (monsters, bags, the belt, the elevator), and

@@ -7,8 +7,10 @@ using Platform.Engine;
 using Platform.Physics;
 using Platform.Render;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>
 /// The game scene as it stands when a room is first shown: nothing a child can touch hides behind another

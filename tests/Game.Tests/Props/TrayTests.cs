@@ -1,8 +1,8 @@
 using Airport;
 using Core.Enitites;
-using static Game.Tests.Play;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 public class TrayTests
 {

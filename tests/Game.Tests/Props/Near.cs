@@ -1,4 +1,4 @@
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>Positions compared to a tolerance, with both shown when they differ.</summary>
 public static class Near

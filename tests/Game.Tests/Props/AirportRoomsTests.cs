@@ -3,9 +3,9 @@ using Core;
 using Core.Enitites;
 using Core.Systems;
 using Platform.Assets;
-using static Game.Tests.Play;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>
 /// The game scene's three rooms as the loader builds them from the scene file: where things let go in the air

@@ -5,12 +5,14 @@ using Platform.Physics;
 using Platform.Render;
 using Platform.Storage;
 using Platform.UI;
+using Platform.UI.Dialogs;
+using Platform.UI.Text;
 using VeskPlugin.Ads;
 using VeskPlugin.UI;
 using VeskPlugin.UI.Parentalgate;
 using Game.Tests.Plugin;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>
 /// A locked monster from its own template with the gate and the ad panel drawn: the padlock, the gate, the

@@ -7,9 +7,9 @@ using Platform.Anim;
 using Platform.Assets;
 using Platform.Engine;
 using Platform.Render;
-using static Game.Tests.Play;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>The game scene as it is loaded, shared by the cases: its rooms and what a finger does there.</summary>
 public sealed class AirportScene

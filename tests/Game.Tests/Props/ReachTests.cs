@@ -1,9 +1,9 @@
 using Airport;
 using Core.Enitites;
-using static Game.Tests.DropFromAboveTests;
-using static Game.Tests.Play;
+using static Game.Tests.Props.DropFromAboveTests;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>
 /// The game's own rooms: touch areas follow the pictures, so a thing behind a monster is reachable where the

@@ -1,9 +1,9 @@
 using Airport;
 using Core.Enitites;
 using Platform.Physics;
-using static Game.Tests.Play;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>Things coming down on the floor where something already lies land beside it, so a pile stays readable.</summary>
 public class SpreadTests

@@ -3,9 +3,9 @@ using Core;
 using Core.Enitites;
 using Core.Systems;
 using Platform.Assets;
-using static Game.Tests.Play;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 /// <summary>
 /// The game's own rooms from the scene file: a thing let go in the air over any surface that takes things,

@@ -4,9 +4,9 @@ using Core.Enitites;
 using Core.Systems;
 using Platform.Anim;
 using Platform.Render;
-using static Game.Tests.Play;
+using static Game.Tests.Props.Play;
 
-namespace Game.Tests;
+namespace Game.Tests.Props;
 
 public class ElevatorTests
 {
