@@ -142,16 +142,20 @@ public class QueryTests
         var hits = new RaycastHit[10];
         var filter = new ContactFilter { UseTriggers = true };
         var probe = Box("probe", 5, 5, 0);
-        world.Physics.OverlapPoint(new Vector2(3, 3), buffer); // warm caches
-        world.Physics.OverlapCollider(probe, filter, buffer);
-        world.Physics.Raycast(new Vector2(3, 20), new Vector2(0, -1), 100, hits, filter);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        void Queries()
         {
-            world.Physics.OverlapPoint(new Vector2(3, 3), buffer);
-            world.Physics.OverlapCollider(probe, filter, buffer);
-            world.Physics.Raycast(new Vector2(3, 20), new Vector2(0, -1), 100, hits, filter);
+            for (int i = 0; i < 100; i++)
+            {
+                world.Physics.OverlapPoint(new Vector2(3, 3), buffer);
+                world.Physics.OverlapCollider(probe, filter, buffer);
+                world.Physics.Raycast(new Vector2(3, 20), new Vector2(0, -1), 100, hits, filter);
+            }
         }
+        // Warmed as a whole loop, so that what the runtime does once for a hot loop (a busy machine's later
+        // tier-up of it) is not counted as the queries' own.
+        Queries();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Queries();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
