@@ -313,18 +313,10 @@ public sealed class PreferenceStore
             log.Warn($"preferences file {FilePath} is a symbolic link to a file that cannot be read ({reason}); it is left as it is and the game starts from defaults");
             return;
         }
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{FilePath}.bad-{stamp}";
-        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{FilePath}.bad-{stamp}-{i}";
-        try
-        {
-            File.Move(FilePath, aside);
+        if (SafeFile.SetAside(FilePath, out var error) is { } aside)
             log.Warn($"preferences file {FilePath} could not be read ({reason}); moved it to {aside} and started from defaults");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"preferences file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); started from defaults");
-        }
+        else
+            log.Warn($"preferences file {FilePath} could not be read ({reason}) nor moved aside ({error}); started from defaults");
     }
 
     // JSON cannot carry half of a surrogate pair: store now what the file would give back later.

@@ -83,6 +83,28 @@ public static class SafeFile
     }
 
     /// <summary>
+    /// Renames a file that cannot be read to "PATH.bad-UTC time" beside it (numbered when that name is taken),
+    /// so nothing is lost and the next start begins afresh; the new name, or null with why it stayed.
+    /// </summary>
+    public static string? SetAside(string path, out string? error)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}.bad-{stamp}";
+        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.bad-{stamp}-{i}";
+        try
+        {
+            File.Move(path, aside);
+            error = null;
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Makes a rename just done in <paramref name="folder"/> survive a power cut (Linux; elsewhere the rename
     /// is left to the system). Throws an <see cref="IOException"/> when the folder cannot be synced.
     /// </summary>

@@ -111,18 +111,10 @@ public sealed class PlaySnapshotFile
 
     private static void SetAside(string path, string reason, Log log, string what)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{path}.bad-{stamp}";
-        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.bad-{stamp}-{i}";
-        try
-        {
-            File.Move(path, aside);
+        if (SafeFile.SetAside(path, out var error) is { } aside)
             log.Warn($"{what} {path} could not be read ({reason}); moved it to {aside}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"{what} {path} could not be read ({reason}) nor moved aside ({e.Message})");
-        }
+        else
+            log.Warn($"{what} {path} could not be read ({reason}) nor moved aside ({error})");
     }
 
     /// <summary>Hands a snapshot to the worker; a newer one handed before it is written replaces it.</summary>
