@@ -145,6 +145,42 @@ public class DropFromAboveTests
         Assert.True(second.Node.Position.Z <= plate.Node.Position.Z);
     }
 
+    // A plate a finger holds up in the air, with a burger on it, is no place to come down beside: a thing let
+    // go over it by another finger falls on past it onto what is below (the table's top), and is not left
+    // hanging by the plate.
+    [Fact]
+    public void A_thing_let_go_over_a_held_full_plate_falls_past_it_onto_what_is_below()
+    {
+        var rig = LoadAirport();
+        var plate = SceneFile.Get<IOPlate>(rig, "CheckIn/Plate");
+        var burger = SceneFile.Get<IOBurger>(rig, "CheckIn/Burger");
+        var orange = SceneFile.Get<IObject>(rig, "CheckIn/Orange");
+        Show(rig, "CheckIn", Middle(plate).X);
+        Carry(rig, burger, Middle(plate) + new Vector2(0, 0.3f));
+        rig.Settle(burger);
+        Assert.Same(plate, burger.Parent);
+
+        var from = Middle(plate);
+        var high = new Vector2(from.X, 1.7f);
+        Assert.Same(plate, plate.OnPointerDown(from, 1));
+        rig.Step();
+        plate.OnPointerDrag(high, 1);
+        rig.Step(40);
+        Assert.True(plate.Bottom > 1f, $"the plate held at {plate.Bottom}");
+
+        Carry(rig, orange, new Vector2(Middle(plate).X + 0.1f, plate.Top + 0.3f));
+        rig.Settle(orange);
+        Assert.Same(plate, burger.Parent);
+        var top = SceneFile.Get<IETableTop>(rig, "CheckIn/Table/Top");
+        Assert.NotSame(plate, orange.Parent);
+        Assert.True(RestsOn(orange, top), $"the orange at {orange.Node.Position}, bottom {orange.Bottom}, on {orange.Parent?.Node.Path}");
+        Assert.True(orange.Node.Position.Z > InteractiveSystem.DRAG_Z_ORDER + 1, $"left at the drag depth, z {orange.Node.Position.Z}");
+
+        plate.OnPointerUp(high, 1);
+        rig.Settle(plate);
+        Assert.True(RestsOn(orange, top));
+    }
+
     private static bool RestsOn(IObject thing, IEntity surface) => surface switch
     {
         IETableTop top => thing.Parent is null && !thing.IsMoving && thing.Bottom >= top.Bottom - 1e-3f && thing.Bottom <= top.Top + 1e-3f

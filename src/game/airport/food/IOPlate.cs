@@ -55,6 +55,7 @@ public class IOPlate : IObject
     /// </summary>
     private bool SetBeside(IObject thing)
     {
+        if (draggingPointerId != EMPTY) return false; // up in a finger, it stands on nothing to be beside
         if (Parent is null or IEGround) return SetBesideOnBand(thing);
         if (Parent is not IEGroundSurface stand) return false;
         var target = BesidePoint(thing, stand.Left, stand.Right);
