@@ -93,6 +93,32 @@ public class AirportRoomsTests
         Assert.Equal(desk.Top + desk.localY, bag.Bottom, 3);
     }
 
+    // The telephone stands in front of what is put on the desk: a bag let go on it, or dropped from above it,
+    // slides along the top until it stands beside the telephone, in sight.
+    [Theory]
+    [InlineData("CheckIn/Backpack", -0.4f)]
+    [InlineData("CheckIn/Backpack", 3.5f)]
+    [InlineData("CheckIn/RedSuitcase", 0.2f)]
+    [InlineData("CheckIn/Holdall", 2f)]
+    public void A_thing_let_go_on_the_telephone_stands_beside_it_on_the_desk(string path, float y)
+    {
+        var a = new Airport();
+        var room = a.Shown;
+        var thing = a.Get<IObject>(path);
+        var desk = a.Get<IEGroundSurface>("CheckIn/Desk");
+        var phone = a.Get<IEntity>("CheckIn/Telephone");
+        foreach (float x in new[] { Middle(phone).X, phone.Right - 0.1f })
+        {
+            a.Rig.Drag(room, InTouchArea(thing), new Vector2(x, y));
+            a.Rig.Settle(thing);
+            Assert.Same(desk, thing.Parent);
+            Assert.True(thing.Right <= phone.Left + 1e-3f || thing.Left >= phone.Right - 1e-3f,
+                $"{path} at {thing.Left}..{thing.Right}, the telephone at {phone.Left}..{phone.Right}");
+            Assert.InRange(thing.Left, desk.Left - 1e-3f, desk.Right);
+            Assert.InRange(thing.Right, desk.Left, desk.Right + 1e-3f);
+        }
+    }
+
     // Security's and the lounge's lifts stand where those rooms' views first rest; arrivals step out clear
     // of every doorway (else they would ride straight on) and land on the floor.
     [Theory]

@@ -145,6 +145,71 @@ public class DropFromAboveTests
         Assert.True(second.Node.Position.Z <= plate.Node.Position.Z);
     }
 
+    // A plate a finger holds up in the air, with a burger on it, is no place to come down beside: a thing let
+    // go over it by another finger falls on past it onto what is below (the table's top), and is not left
+    // hanging by the plate.
+    [Fact]
+    public void A_thing_let_go_over_a_held_full_plate_falls_past_it_onto_what_is_below()
+    {
+        var rig = LoadAirport();
+        var plate = SceneFile.Get<IOPlate>(rig, "CheckIn/Plate");
+        var burger = SceneFile.Get<IOBurger>(rig, "CheckIn/Burger");
+        var orange = SceneFile.Get<IObject>(rig, "CheckIn/Orange");
+        Show(rig, "CheckIn", Middle(plate).X);
+        Carry(rig, burger, Middle(plate) + new Vector2(0, 0.3f));
+        rig.Settle(burger);
+        Assert.Same(plate, burger.Parent);
+
+        var from = Middle(plate);
+        var high = new Vector2(from.X, 1.7f);
+        Assert.Same(plate, plate.OnPointerDown(from, 1));
+        rig.Step();
+        plate.OnPointerDrag(high, 1);
+        rig.Step(40);
+        Assert.True(plate.Bottom > 1f, $"the plate held at {plate.Bottom}");
+
+        Carry(rig, orange, new Vector2(Middle(plate).X + 0.1f, plate.Top + 0.3f));
+        rig.Settle(orange);
+        Assert.Same(plate, burger.Parent);
+        var top = SceneFile.Get<IETableTop>(rig, "CheckIn/Table/Top");
+        Assert.NotSame(plate, orange.Parent);
+        Assert.True(RestsOn(orange, top), $"the orange at {orange.Node.Position}, bottom {orange.Bottom}, on {orange.Parent?.Node.Path}");
+        Assert.True(orange.Node.Position.Z > InteractiveSystem.DRAG_Z_ORDER + 1, $"left at the drag depth, z {orange.Node.Position.Z}");
+
+        plate.OnPointerUp(high, 1);
+        rig.Settle(plate);
+        Assert.True(RestsOn(orange, top));
+    }
+
+    // A full plate standing near the end of a table's top: a second thing let go over it comes down beside it
+    // on that top, on whichever side there is room, never past the top's end in the air.
+    [Theory]
+    [InlineData(0.8f, 0.3f)]  // the plate near the top's right end, let go right of its middle
+    [InlineData(0.8f, -0.3f)]
+    [InlineData(-0.8f, -0.3f)] // near the left end, let go left of its middle
+    [InlineData(-0.8f, 0.3f)]
+    public void A_second_thing_let_go_on_a_full_plate_at_a_table_top_s_end_stays_on_the_top(float plateFromMiddle, float aside)
+    {
+        var rig = LoadAirport();
+        var plate = SceneFile.Get<IOPlate>(rig, "CheckIn/Plate");
+        var burger = SceneFile.Get<IOBurger>(rig, "CheckIn/Burger");
+        var glasses = SceneFile.Get<IObject>(rig, "CheckIn/RedEyeglasses");
+        var top = SceneFile.Get<IETableTop>(rig, "CheckIn/Table/Top");
+        Show(rig, "CheckIn", Middle(top).X);
+        Carry(rig, plate, new Vector2(Middle(top).X + plateFromMiddle, top.Top + 0.6f));
+        rig.Settle(plate);
+        Assert.True(RestsOn(plate, top), $"the plate at {plate.Node.Position}");
+        Carry(rig, burger, Middle(plate) + new Vector2(0, 0.3f));
+        rig.Settle(burger);
+        Assert.Same(plate, burger.Parent);
+
+        Carry(rig, glasses, new Vector2(Middle(plate).X + aside, plate.Top + 0.8f));
+        rig.Settle(glasses);
+        Assert.NotSame(plate, glasses.Parent);
+        Assert.True(RestsOn(glasses, top), $"the glasses at {glasses.Left:0.00} .. {glasses.Right:0.00}, bottom {glasses.Bottom:0.00}, the top {top.Left:0.00} .. {top.Right:0.00}");
+        Assert.True(glasses.Left >= plate.Right || glasses.Right <= plate.Left, $"{glasses.Left:0.00} .. {glasses.Right:0.00} on the plate {plate.Left:0.00} .. {plate.Right:0.00}");
+    }
+
     private static bool RestsOn(IObject thing, IEntity surface) => surface switch
     {
         IETableTop top => thing.Parent is null && !thing.IsMoving && thing.Bottom >= top.Bottom - 1e-3f && thing.Bottom <= top.Top + 1e-3f

@@ -294,6 +294,33 @@ public class FoodTests
         Assert.Equal(Vector3.One, lid.Node.LossyScale);
     }
 
+    // Lifted mid-gulp, the lid comes back to the bin's own size as it leaves it; the finger holds it where
+    // it is then, so a finger that keeps still keeps it still, and it follows the finger from there.
+    [Fact]
+    public void The_lid_lifted_while_the_bin_still_wobbles_stays_where_the_finger_picked_it()
+    {
+        var p = Diner(Of("props/cup", "Cup", 6.5f, -4.5f));
+        var bin = p.Get<IODustbin>("Bin");
+        var lid = p.Get<IODustbinTop>("Bin/Lid");
+        Open(p);
+        p.Carry(lid, Middle(bin) + new Vector2(0, 0.8f), settle: 3);
+        Assert.NotEqual(Vector3.One, bin.Node.LocalScale);
+
+        var finger = Middle(lid);
+        p.Rig.Down(p.Room, finger);
+        p.Rig.Step();
+        var picked = lid.Node.Position;
+        p.Rig.Step(60);
+        Assert.True(Vector2.Distance(new(picked.X, picked.Y), new(lid.Node.Position.X, lid.Node.Position.Y)) < 1e-4f,
+            $"picked at {picked}, {lid.Node.Position} a second later");
+        p.Rig.Move(p.Room, finger + new Vector2(1, 1));
+        p.Rig.Step(60);
+        Assert.Equal(picked.X + 1, lid.Node.Position.X, 3);
+        Assert.Equal(picked.Y + 1, lid.Node.Position.Y, 3);
+        p.Rig.Up(p.Room, finger + new Vector2(1, 1));
+        p.Rig.Step();
+    }
+
     [Fact]
     public void The_bin_carried_off_mid_wobble_and_let_go_below_the_floor_lands_with_its_bottom_on_the_band()
     {

@@ -38,6 +38,14 @@ public sealed class AirportScene
 
     public T Get<T>(string path) where T : class => SceneFile.Get<T>(Rig, path);
 
+    /// <summary>What is seen outside through the panes and answers a tap on them (the planes in the sky).</summary>
+    public static IEnumerable<FarSight> Outside(InteractiveSystem room)
+    {
+        var found = new List<FarSight>();
+        room.Node.GetComponentsInChildren(found);
+        return found.OrderBy(o => o.Node.Path, StringComparer.Ordinal);
+    }
+
     /// <summary>Everything in the rooms that answers a tap for its own sake (the juice machine's stream answers for the machine).</summary>
     public static IEnumerable<IObject> Surprises(InteractiveSystem room) =>
         room.iObjects.Values.Distinct()
@@ -56,6 +64,85 @@ public class SurpriseTests(AirportScene scene) : IClassFixture<AirportScene>
         foreach (var name in Rooms)
             foreach (var o in AirportScene.Surprises(s.Show(name))) data.Add(o.Node.Path);
         return data;
+    }
+
+    public static TheoryData<string> PlanesOutside()
+    {
+        var s = new AirportScene();
+        var data = new TheoryData<string>();
+        foreach (var name in Rooms)
+            foreach (var o in AirportScene.Outside(s.Show(name))) data.Add(o.Node.Path);
+        return data;
+    }
+
+    // A plane out in the sky drifts behind the wall as the view moves. Where a pane shows it, a tap on it is
+    // the plane's (a zoom and its swoop, not the pane's glint); where the wall hides it, the wall stays silent
+    // and the plane flies on.
+    [Theory]
+    [MemberData(nameof(PlanesOutside))]
+    public void A_plane_outside_answers_a_tap_where_a_pane_shows_it_and_never_through_the_wall(string path)
+    {
+        var room = scene.Show(path[..path.IndexOf('/')]);
+        var plane = scene.Get<FarSight>(path);
+        var animator = plane.GetComponent<Animator>()!;
+        var panes = room.iObjects.Values.Distinct().OfType<IOOnTapAnimation>().Where(o => o.pane).ToList();
+        Assert.NotEmpty(panes);
+        var box = room.GetComponent<Platform.Physics.BoxCollider>()!.Bounds;
+        Vector2? seen = null, hidden = null;
+        float viewAt = 0, hiddenView = 0;
+        // Along the room, view by view, until the plane shows through a pane somewhere and is hidden elsewhere.
+        for (float x = box.Min.X; x <= box.Max.X && (seen is null || hidden is null); x += 0.5f)
+        {
+            float localX = room.Node.InverseTransformPoint(new Vector3(x, 0, 0)).X;
+            room.ScrollingListner!.StartPanning(localX, localX);
+            scene.Rig.Step(90);
+            var cam = room.Camera!.Node.Position;
+            var r = plane.GetComponent<SpriteRenderer>()!.Bounds;
+            var b = (Min: new Vector2(r.Min.X, r.Min.Y), Size: new Vector2(r.Size.X, r.Size.Y));
+            for (int i = 1; i < 24; i++)
+                for (int j = 1; j < 12; j++)
+                {
+                    var p = b.Min + new Vector2(i / 24f, j / 12f) * b.Size;
+                    if (!plane.Shows(p) || MathF.Abs(p.X - cam.X) > 8f || MathF.Abs(p.Y - cam.Y) > 4.6f) continue;
+                    bool inPane = panes.Any(w => w.TouchCollider.OverlapPoint(p));
+                    bool covered = room.iObjects.Values.Distinct().Any(o => !(o is IOOnTapAnimation { pane: true }) && o.Node.ActiveInHierarchy && o.TouchCollider.OverlapPoint(p));
+                    if (covered) continue;
+                    if (inPane && seen is null) { seen = p; viewAt = localX; }
+                    if (!inPane && hidden is null) { hidden = p; hiddenView = localX; }
+                }
+        }
+        // The others never come through a pane at any view (out past the view's reach, or behind the wall).
+        bool shows = path is "CheckIn/Far/Plane1/Plane" or "Security/Far/Plane2/Plane" or "Lounge/Far/Plane1/Plane"
+            or "Lounge/Far/Plane2/Plane" or "Lounge/Far/Plane4/Plane";
+        Assert.True(shows == seen is not null, $"{path} {(shows ? "shows through no pane at any view" : $"shows through a pane at {seen}")}");
+        Assert.True(hidden is not null || !shows, $"{path} is never behind the wall");
+        if (seen is { } at)
+        {
+            room.ScrollingListner!.StartPanning(viewAt, viewAt);
+            scene.Rig.Step(90);
+            var rest = plane.Node.LocalPosition;
+            scene.Heard.Clear();
+            scene.Rig.Tap(room, at);
+            Assert.Contains(scene.Heard, x => x.StartsWith("Audio/zoom from ", StringComparison.Ordinal)); // the pane plays it
+            Assert.DoesNotContain(scene.Heard, x => x.StartsWith("Audio/twinkle", StringComparison.Ordinal));
+            scene.Rig.Step(20);
+            Assert.NotEqual(rest, plane.Node.LocalPosition);
+            scene.Rig.Step(120);
+            Assert.Equal(rest, plane.Node.LocalPosition);
+            Assert.True(animator.IsInState("Idle"));
+        }
+
+        if (hidden is { } h)
+        {
+            room.ScrollingListner!.StartPanning(hiddenView, hiddenView);
+            scene.Rig.Step(90);
+            var rest = plane.Node.LocalPosition;
+            scene.Heard.Clear();
+            scene.Rig.Tap(room, h);
+            scene.Rig.Step(20);
+            Assert.DoesNotContain(scene.Heard, x => x.StartsWith("Audio/zoom", StringComparison.Ordinal));
+            Assert.Equal(rest, plane.Node.LocalPosition);
+        }
     }
 
     [Fact]
@@ -110,6 +197,8 @@ public class SurpriseTests(AirportScene scene) : IClassFixture<AirportScene>
         var b = s.TouchCollider.Bounds;
         float z = s.TouchCollider.Node.Position.Z;
         var others = room.iObjects.Values.Distinct().Where(o => o != s && o.Node.ActiveInHierarchy && o.TouchCollider.Node.Position.Z < z).ToList();
+        // A tap on a pane where a plane outside shows through it is the plane's.
+        var outside = s is IOOnTapAnimation { pane: true } ? AirportScene.Outside(room).ToList() : [];
         for (int j = 1; j < 6; j++)
             for (int i = 1; i < 10; i++)
             {
@@ -117,7 +206,7 @@ public class SurpriseTests(AirportScene scene) : IClassFixture<AirportScene>
                 float fx = 0.5f + (i % 2 == 0 ? 1 : -1) * (i / 2) / 10f;
                 float fy = 0.5f + (j % 2 == 0 ? 1 : -1) * (j / 2) / 6f;
                 var p = b.Min + new Vector2(fx, fy) * b.Size;
-                if (s.TouchCollider.OverlapPoint(p) && !others.Any(o => o.TouchCollider.OverlapPoint(p))) return p;
+                if (s.TouchCollider.OverlapPoint(p) && !others.Any(o => o.TouchCollider.OverlapPoint(p)) && !outside.Any(f => f.Shows(p))) return p;
             }
         return null;
     }

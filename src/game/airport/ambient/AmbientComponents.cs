@@ -4,5 +4,5 @@ namespace Airport;
 public static class AmbientComponents
 {
     /// <summary>The list, in no particular order.</summary>
-    public static IReadOnlyList<Type> All { get; } = [typeof(IOWorlMap), typeof(IOAnimation), typeof(IOAirplane), typeof(IOOnTapAnimation)];
+    public static IReadOnlyList<Type> All { get; } = [typeof(IOWorlMap), typeof(IOAnimation), typeof(IOAirplane), typeof(IOOnTapAnimation), typeof(FarSight)];
 }

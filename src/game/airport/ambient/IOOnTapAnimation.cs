@@ -22,6 +22,9 @@ public class IOOnTapAnimation : IObject
     /// </summary>
     public bool dragPansView;
 
+    /// <summary>A window pane: a tap where something outside shows through it (<see cref="FarSight"/>) is that thing's.</summary>
+    public bool pane;
+
     // How far a finger moves from where it went down before the view takes it over.
     private const float PAN_HANDOVER = 0.3f;
 
@@ -56,9 +59,28 @@ public class IOOnTapAnimation : IObject
     /// <inheritdoc/>
     public override bool OnTap()
     {
+        if (pane && SeenThrough(downAt) is { } far)
+        {
+            PlaySound(far.Answer(), force: true);
+            return true;
+        }
         Animator?.SetTrigger(IOAnimation.TRIGGER_CLICKED);
         PlaySound(tapSound, force: true);
         return true;
+    }
+
+    private readonly List<FarSight> outside = [];
+
+    // What of the view outside shows at the point, nearest first.
+    private FarSight? SeenThrough(Vector2 worldPoint)
+    {
+        if (iSystem is null) return null;
+        outside.Clear();
+        iSystem.Node.GetComponentsInChildren(outside);
+        FarSight? seen = null;
+        foreach (var f in outside)
+            if (f.Shows(worldPoint) && (seen is null || f.Node.Position.Z < seen.Node.Position.Z)) seen = f;
+        return seen;
     }
 
     /// <summary>Tints the picture on the prop's own node until the next tint.</summary>

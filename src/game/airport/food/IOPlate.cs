@@ -55,6 +55,7 @@ public class IOPlate : IObject
     /// </summary>
     private bool SetBeside(IObject thing)
     {
+        if (draggingPointerId != EMPTY) return false; // up in a finger, it stands on nothing to be beside
         if (Parent is null or IEGround) return SetBesideOnBand(thing);
         if (Parent is not IEGroundSurface stand) return false;
         var target = BesidePoint(thing, stand.Left, stand.Right);
@@ -69,11 +70,30 @@ public class IOPlate : IObject
     private bool SetBesideOnBand(IObject thing)
     {
         var (lo, hi) = iSystem?.GetComponent<BoxCollider>() is { } area ? (area.Bounds.Min.X, area.Bounds.Max.X) : (float.NegativeInfinity, float.PositiveInfinity);
+        // On a table's top (which keeps no parent) beside means on that top too, never past its end in the air.
+        var top = StandingOn();
+        if (top is not null) (lo, hi) = (top.Left, top.Right);
         var target = BesidePoint(thing, lo, hi);
+        if (top is not null && (target.X - (NodeX(thing) - thing.Left) < lo - 1e-3f || target.X + (thing.Right - NodeX(thing)) > hi + 1e-3f))
+            return false; // no room on the top beside the plate: it falls on as if the plate were not there
         target.Z = Node.Position.Z - BESIDE_Z;
         thing.MoveTo(target, LerpFunction.GetGroundHitFunction(), isLocal: false);
         return true;
     }
+
+    private IETableTop? StandingOn()
+    {
+        if (Parent is IETableTop own) return own;
+        if (Parent is not null || iSystem is null) return null;
+        float x = (Left + Right) * 0.5f;
+        foreach (var e in iSystem.iEntities.Values)
+            if (e is IETableTop top && x >= top.Left && x <= top.Right && Bottom >= top.Bottom - 1e-3f && Bottom <= top.Top + 1e-3f)
+                return top;
+        return null;
+    }
+
+    // Where the thing's node is against its box: the target is a node position.
+    private static float NodeX(IObject thing) => thing.Node.Position.X;
 
     // Its bottom on the plate's, just clear of the plate on the side it was let go on, or on the other side
     // when that one would leave what the plate stands on.

@@ -232,11 +232,13 @@ public abstract class IObject : IEntity, IComparable<IObject>
     {
         if (draggingPointerId != EMPTY) return null;
         touchPoint = worldPoint;
+        draggingPointerId = pointerId;
+        OnSelected();
+        // The grip is taken where the pick left the thing: lifting it off a holder can move it (a lid taken
+        // off a bin mid-gulp comes back to the bin's own size), and the finger holds it there.
         var p = Node.Position;
         offset = new Vector2(p.X - worldPoint.X, p.Y - worldPoint.Y);
         prevPos = currPos = new Vector2(p.X, p.Y);
-        draggingPointerId = pointerId;
-        OnSelected();
         return this;
     }
 

@@ -13,6 +13,10 @@ public class IEGroundSurface : IEntity
     /// <summary>Local z given to every object placed here.</summary>
     public float localZ;
 
+    /// <summary>A thing standing on this top in front of what is put here (the desk's telephone): what comes
+    /// down over it slides along the top until it stands beside it, so it is never hidden there.</summary>
+    public IEntity? keepClearOf;
+
     /// <inheritdoc/>
     public override void Init() => id = ID.GROUNDSURFACE;
 
@@ -34,12 +38,24 @@ public class IEGroundSurface : IEntity
         if (interactee.Bottom < Bottom) return false;
         interactee.SetParent(this, null);
         var world = interactee.PositionAfterSettingBottom(Top + localY);
+        world.X += ClearShift(interactee.Left, interactee.Right);
         var target = Node.InverseTransformPoint(world);
         var motion = interactee.Bottom < Top
             ? LerpFunction.GetLerpFunction(EasingFunction.Linear, Time.DeltaTime * 5f, null)
             : LerpFunction.GetGroundHitFunction();
         interactee.MoveTo(new Vector3(target.X, target.Y, PlacedZ()), motion, isLocal: true);
         return true;
+    }
+
+    /// <summary>How far along the top a thing spanning left..right moves to stand beside
+    /// <see cref="keepClearOf"/>: to the nearer side it fits on, else to the roomier one.</summary>
+    private float ClearShift(float left, float right)
+    {
+        if (keepClearOf is null || right <= keepClearOf.Left || left >= keepClearOf.Right) return 0;
+        float toLeft = keepClearOf.Left - right, toRight = keepClearOf.Right - left;
+        bool fitsLeft = keepClearOf.Left - Left >= right - left, fitsRight = Right - keepClearOf.Right >= right - left;
+        bool goLeft = fitsLeft == fitsRight ? (fitsLeft ? -toLeft <= toRight : keepClearOf.Left - Left >= Right - keepClearOf.Right) : fitsLeft;
+        return goLeft ? toLeft : toRight;
     }
 
     /// <summary>The local depth a placed object gets: <see cref="localZ"/>.</summary>
