@@ -140,6 +140,36 @@ public class ElevatorTests
         Assert.Empty(t.Rig.Errors);
     }
 
+    // What lies out of play inside a carried thing (a bag in a bin in a monster's hand) rides along: it is the
+    // other room's when it comes back, never left belonging to a room its node has gone from.
+    [Fact]
+    public void What_lies_out_of_play_inside_a_carried_thing_rides_to_the_other_room_with_it()
+    {
+        var t = new Trip(Monster("Gobble", -2, -4.6f), Of("props/bag-red", "Suitcase", -5, -4.5f), Of("props/bag-blue", "Inside", -7, -4.5f));
+        var c = t.Get<IOCharacter_Custom>("Hall/Gobble");
+        var suitcase = t.Get<IOBag>("Hall/Suitcase");
+        var inside = t.Get<IOBag>("Hall/Inside");
+        t.Drop(suitcase, At(c.rightHand!) + new Vector2(0, 0.9f));
+        t.Rig.Step(20);
+        Assert.Same(c.rightHand, suitcase.Parent);
+        inside.Node.SetParent(suitcase.Node, keepWorld: false); // as the bin keeps what it swallowed
+        inside.Node.SetActive(false);
+        t.Rig.Step(2);
+
+        t.Drop(c, Doorway(t.Elevator));
+        t.Rig.Step(200);
+
+        Assert.Same(t.Gates, t.Shown);
+        Assert.Same(t.Gates, suitcase.GetISystem());
+        Assert.Same(t.Gates, inside.GetISystem());
+        Assert.Null(t.Hall.GetIEntityByInstanceId(inside.GetInstanceID()));
+        Assert.Null(t.Gates.GetIEntityByInstanceId(inside.GetInstanceID())); // out of play, in no room's maps
+        inside.Node.SetParent(t.Gates.Node, keepWorld: true);
+        inside.Node.SetActive(true);
+        Assert.Same(inside, t.Gates.GetIEntityByInstanceId(inside.GetInstanceID()));
+        Assert.Empty(t.Rig.Errors);
+    }
+
     [Fact]
     public void A_monster_taken_out_of_the_elevator_during_its_ride_stays_in_its_room_when_the_next_ride_ends()
     {

@@ -137,6 +137,15 @@ public abstract class IEntity : Component
         iSys?.RegisterIEntity(this);
     }
 
+    /// <summary>
+    /// Moves an entity that is out of play (inactive, registered nowhere) to a room without registering it: it
+    /// registers there when it comes back into play. An entity in play is left as it is.
+    /// </summary>
+    public void MoveOutOfPlay(InteractiveSystem? iSys)
+    {
+        if (!IsActiveAndEnabled) iSystem = iSys;
+    }
+
     /// <summary>The instance id of the main collider: the entity's key in its room.</summary>
     public int GetInstanceID() => RequireMainCollider().InstanceId;
 

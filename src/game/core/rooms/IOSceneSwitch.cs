@@ -81,12 +81,19 @@ public class IOSceneSwitch : IObject
         sentFrom.Clear();
     }
 
-    /// <summary>Re-attaches an object and its child entities to the room found above each of them.</summary>
+    /// <summary>
+    /// Re-attaches an object and its child entities to the room found above each of them. Those out of play
+    /// inside it (what lies in a bin a monster carries) go along too, and join that room when they are back.
+    /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "the switch's own operation, as the game names it")]
     public void SetISystemRecursisvely(IEntity iEntity)
     {
         var entities = new List<IEntity>();
-        iEntity.Node.GetComponentsInChildren(entities);
-        foreach (var e in entities) e.SetISystem();
+        iEntity.Node.GetComponentsInChildren(entities, includeInactive: true);
+        foreach (var e in entities)
+        {
+            if (e.IsActiveAndEnabled) e.SetISystem();
+            else e.MoveOutOfPlay(e.Node.GetComponentInParent<InteractiveSystem>());
+        }
     }
 }
