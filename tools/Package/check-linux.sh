@@ -36,8 +36,9 @@ entry="$work/home/.local/share/applications/com.vesk.skyportpals.desktop"
 desktop-file-validate "$entry"
 command=$(sed -n 's/^Exec="\(.*\)"$/\1/p' "$entry")
 [ -x "$command" ] || { echo "check-linux: the menu entry's command \"$command\" is not there" >&2; exit 1; }
-# The game keeps its data in XDG_DATA_HOME: elsewhere here, so the home holds only what install.sh put there.
-clean env XDG_DATA_HOME="$work/data2" xvfb-run -a -s "-screen 0 1280x720x24" "$command" --frames 30 --screenshot "20:$work/menu.png"
+# The game keeps its data in XDG_DATA_HOME and its drawn pictures in XDG_CACHE_HOME: elsewhere here, so the
+# home holds only what install.sh put there.
+clean env XDG_DATA_HOME="$work/data2" XDG_CACHE_HOME="$work/cache2" xvfb-run -a -s "-screen 0 1280x720x24" "$command" --frames 30 --screenshot "20:$work/menu.png"
 dotnet run --project "$repo/tools/ShotCheck" -- "$work/menu.png"
 clean sh "$work/home/.local/lib/skyport-pals/install.sh" --uninstall
 (cd "$work/home" && find . | sort) >"$work/after.txt"
