@@ -210,6 +210,81 @@ public class DropFromAboveTests
         Assert.True(glasses.Left >= plate.Right || glasses.Right <= plate.Left, $"{glasses.Left:0.00} .. {glasses.Right:0.00} on the plate {plate.Left:0.00} .. {plate.Right:0.00}");
     }
 
+    // A full plate hanging over a table top's end, its middle past it: a second thing let go on it comes down
+    // on the top beside it, not beside it in the air past the end.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_second_thing_let_go_on_a_full_plate_hanging_over_a_table_top_s_end_stays_on_the_top(int end)
+    {
+        var rig = LoadAirport();
+        var plate = SceneFile.Get<IOPlate>(rig, "CheckIn/Plate");
+        var burger = SceneFile.Get<IOBurger>(rig, "CheckIn/Burger");
+        var glasses = SceneFile.Get<IObject>(rig, "CheckIn/RedEyeglasses");
+        var top = SceneFile.Get<IETableTop>(rig, "CheckIn/Table/Top");
+        Show(rig, "CheckIn", Middle(top).X);
+        float edge = end < 0 ? top.Left : top.Right;
+        Carry(rig, plate, new Vector2(edge - end * 0.1f, top.Top + 0.6f));
+        rig.Settle(plate);
+        // Where play has left one (the monkey found it so): nudged out until its middle is past the end.
+        plate.Node.Position += new Vector3(end * 0.3f, 0, 0);
+        rig.Step();
+        float plateX = Middle(plate).X;
+        Assert.True(plate.Parent is null && plate.Bottom >= top.Bottom - 1e-3f && plate.Bottom <= top.Top + 1e-3f
+                    && (end < 0 ? plateX < top.Left : plateX > top.Right),
+            $"the plate {plate.Left:0.00} .. {plate.Right:0.00}, bottom {plate.Bottom:0.00}, the top {top.Left:0.00} .. {top.Right:0.00}");
+        Carry(rig, burger, Middle(plate) + new Vector2(0, 0.3f));
+        rig.Settle(burger);
+        Assert.Same(plate, burger.Parent);
+
+        Carry(rig, glasses, new Vector2(plateX + end * 0.3f, plate.Top + 0.8f));
+        rig.Settle(glasses);
+        Assert.NotSame(plate, glasses.Parent);
+        Assert.True(RestsOn(glasses, top), $"the glasses at {glasses.Left:0.00} .. {glasses.Right:0.00}, bottom {glasses.Bottom:0.00}, the top {top.Left:0.00} .. {top.Right:0.00}");
+        Assert.True(glasses.Left >= plate.Right || glasses.Right <= plate.Left, $"{glasses.Left:0.00} .. {glasses.Right:0.00} on the plate {plate.Left:0.00} .. {plate.Right:0.00}");
+    }
+
+    // A full plate let go high on the wall is still falling when a second thing is let go on it: that thing
+    // falls on to the floor by itself (or what is there), not beside the plate where the plate happened to be in the air.
+    [Fact]
+    public void A_second_thing_let_go_on_a_full_plate_still_falling_comes_down_on_the_floor()
+    {
+        var rig = LoadAirport();
+        var plate = SceneFile.Get<IOPlate>(rig, "CheckIn/Plate");
+        var burger = SceneFile.Get<IOBurger>(rig, "CheckIn/Burger");
+        var glasses = SceneFile.Get<IObject>(rig, "CheckIn/RedEyeglasses");
+        var floor = SceneFile.Get<IEMainGround>(rig, "CheckIn/Floor");
+        Show(rig, "CheckIn", -6);
+        Carry(rig, plate, new Vector2(-6, -3.5f));
+        rig.Settle(plate);
+        Carry(rig, burger, Middle(plate) + new Vector2(0, 0.3f));
+        rig.Settle(burger);
+        Assert.Same(plate, burger.Parent);
+
+        // One finger holds the glasses up high while another lets the plate go just under them.
+        var from = Middle(glasses);
+        Assert.Same(glasses, glasses.OnPointerDown(from, 1));
+        rig.Step();
+        var hold = new Vector2(-6.1f, 4.6f);
+        for (int i = 1; i <= 20; i++)
+        {
+            glasses.OnPointerDrag(Vector2.Lerp(from, hold, i / 20f), 1);
+            rig.Step();
+        }
+        Carry(rig, plate, new Vector2(-6, 2.5f));
+        rig.Step(2);
+        Assert.True(plate.IsMoving && plate.Bottom > 0 && plate.Top < glasses.Bottom, $"the plate at {plate.Node.Position}, moving {plate.IsMoving}");
+        glasses.OnPointerUp(hold, 1);
+        rig.Step();
+        rig.Settle(glasses);
+        rig.Settle(plate);
+
+        Assert.NotSame(plate, glasses.Parent);
+        // On the floor, or on what passes over it there (the trolley rolls by): never still in the air.
+        Assert.True(!glasses.IsMoving && (glasses.Parent is not null || glasses.Bottom >= floor.Bottom - 1e-3f && glasses.Bottom <= floor.Top + 1e-3f),
+            $"the glasses at {glasses.Node.Position} on {glasses.Parent?.Node.Name ?? "-"}, moving {glasses.IsMoving}, bottom {glasses.Bottom:0.000}, the floor {floor.Bottom:0.00} .. {floor.Top:0.00}");
+    }
+
     private static bool RestsOn(IObject thing, IEntity surface) => surface switch
     {
         IETableTop top => thing.Parent is null && !thing.IsMoving && thing.Bottom >= top.Bottom - 1e-3f && thing.Bottom <= top.Top + 1e-3f

@@ -55,7 +55,8 @@ public class IOPlate : IObject
     /// </summary>
     private bool SetBeside(IObject thing)
     {
-        if (draggingPointerId != EMPTY) return false; // up in a finger, it stands on nothing to be beside
+        // Up in a finger or still on its way down, it stands on nothing yet to be beside.
+        if (draggingPointerId != EMPTY || IsMoving) return false;
         if (Parent is null or IEGround) return SetBesideOnBand(thing);
         if (Parent is not IEGroundSurface stand) return false;
         var target = BesidePoint(thing, stand.Left, stand.Right);
@@ -85,9 +86,9 @@ public class IOPlate : IObject
     {
         if (Parent is IETableTop own) return own;
         if (Parent is not null || iSystem is null) return null;
-        float x = (Left + Right) * 0.5f;
+        // Any part over the top counts: a plate hanging over its end still stands on it.
         foreach (var e in iSystem.iEntities.Values)
-            if (e is IETableTop top && x >= top.Left && x <= top.Right && Bottom >= top.Bottom - 1e-3f && Bottom <= top.Top + 1e-3f)
+            if (e is IETableTop top && Right > top.Left && Left < top.Right && Bottom >= top.Bottom - 1e-3f && Bottom <= top.Top + 1e-3f)
                 return top;
         return null;
     }
