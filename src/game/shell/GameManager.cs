@@ -368,6 +368,12 @@ public class GameManager : Component
     /// </summary>
     public void RateUsCounter()
     {
+        // A home screen shown again calls the manager that stepped aside, which can run no task.
+        if (Of(World) is { } live && live != this)
+        {
+            live.RateUsCounter();
+            return;
+        }
         if (Prefs is not { } prefs) return;
         int n = prefs.GetInt(KEY_RATEUS_COUNT) + 1;
         prefs.SetInt(KEY_RATEUS_COUNT, n);

@@ -280,6 +280,33 @@ public sealed class GameManagerTests
         Assert.Equal([5, 10, 20, 30], askedAt);
     }
 
+    // Each round of play comes home to a reloaded home screen whose play button belongs to the manager that
+    // stepped aside: the count and the popup are the kept manager's all the same, so it still comes on the 5th.
+    [Fact]
+    public void The_rate_us_popup_comes_on_the_5th_play_though_four_of_them_start_from_a_reloaded_home_screen()
+    {
+        using var s = Started(ShellRig.AllSet);
+        var recorded = new RecordedGameDialogs();
+        s.World.SetService<IGameDialogs>(recorded);
+        var shownAt = new List<int>();
+        for (int i = 1; i <= 5; i++)
+        {
+            if (i > 1)
+            {
+                s.PressBack();
+                s.Seconds(2);
+                Assert.Equal("0", s.World.CurrentScene);
+            }
+            int before = recorded.Shown.Count;
+            s.Play();
+            s.Step(2);
+            if (recorded.Shown.Count > before) shownAt.Add(i);
+            recorded.Open?.Finish(false);
+        }
+        Assert.Equal([5], shownAt);
+        Assert.Empty(s.Errors);
+    }
+
     [Fact]
     public void Choosing_to_rate_is_counted_on_disk_opens_the_store_past_the_gate_and_three_times_hide_the_button_at_the_next_start()
     {
