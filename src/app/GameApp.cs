@@ -154,6 +154,9 @@ public static class GameApp
                     painter.Textures.Track(resources);
                     loaded = world.LoadSceneNow(options.Scene);
                     if (!loaded) return;
+                    // Loading leaves its garbage in a heap sized for it: compacted and handed back before the first frame's
+                    // pictures are uploaded, the airport's peak resident memory is about 10 MB lower (a plain forced collect keeps it).
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     // What the scene shows as it stands starts rasterising on workers while the window opens.
                     world.Render.BuildDrawList();
                     painter.Prepare(world.Render.DrawList, world.Screen.Height);

@@ -63,6 +63,35 @@ public class TextPaintTests
         Assert.Equal(1, renderer.Textures.Text.Count);
     }
 
+    // The window prepares its first frame on a worker while it opens, text blocks too: the frame then only uploads
+    // them, and draws what an unprepared renderer draws, also when the window is larger than the label was prepared for.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.1f)]
+    public async Task A_label_drawn_ahead_on_a_worker_is_drawn_as_it_would_be_without(float grown)
+    {
+        var (world, label, panel) = UiWorld(400, 200);
+        panel.color = Color.White;
+        using var prepared = new SkiaFrameRenderer(world.Log);
+        using var plain = new SkiaFrameRenderer(world.Log);
+        world.Step(1 / 60f);
+        await Task.Run(() => prepared.Prepare(world.Render.DrawList, world.Screen.Height));
+        Assert.Equal((0, 1), (prepared.Textures.Text.Count, prepared.Textures.Text.AheadCount));
+
+        int width = (int)(400 * grown), height = (int)(200 * grown);
+        world.Screen.Resize(width, height); // a window that opened larger than asked
+        world.Step(1 / 60f);
+        var frame = prepared.Render(world);
+        var expected = plain.Render(world);
+
+        Assert.Equal((1, 0), (prepared.Textures.Text.Count, prepared.Textures.Text.AheadCount));
+        Assert.Equal(plain.Textures.Text.Get(label.Layout!, grown)!.Scale, prepared.Textures.Text.Get(label.Layout!, grown)!.Scale);
+        Assert.Equal((width, height), (frame.Width, frame.Height));
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                Assert.Equal(expected.GetPixel(x, y), frame.GetPixel(x, y));
+    }
+
     [Fact]
     public void A_tinted_label_shows_its_colour_and_a_world_label_draws_in_the_world()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Engine;
 using Platform.Render;
+using Platform.UI.Text;
 
 namespace Desktop.Rendering;
 
@@ -53,6 +54,7 @@ public abstract class FramePainter
             EndPass();
         }
         EndFrame();
+        Textures.Text.DropAhead();
         Textures.EndFrame();
     }
 
@@ -70,7 +72,15 @@ public abstract class FramePainter
         {
             var view = new ViewMapping(pass, screenHeight);
             foreach (ref readonly var item in list.ItemsOf(pass))
-                if (item.Kind is not (DrawKind.Line or DrawKind.Text)) VisitQuad(view, item, draw: false);
+            {
+                if (item.Kind == DrawKind.Text)
+                {
+                    // Drawing text blocks took a first frame some 10 ms on the main thread: done here, it only uploads them.
+                    if (item.Text is { } layout && item.Color.A > 0 && layout.Glyphs.Count > 0)
+                        Textures.Text.DrawAhead(layout, TextScale(view, item, layout));
+                }
+                else if (item.Kind != DrawKind.Line) VisitQuad(view, item, draw: false);
+            }
         }
         Textures.StartWanted();
     }
@@ -138,14 +148,22 @@ public abstract class FramePainter
 
     // A text block: its raster, drawn at the size it is shown, laid over the item's box with the glyphs'
     // overhang around it.
+    // Raster pixels per layout unit of a text block as drawn.
+    private static float TextScale(in ViewMapping view, in DrawItem item, TextLayout layout)
+    {
+        var box = layout.BoxSize;
+        var ppu = view.PixelsPerUnit;
+        float sx = box.X > 0 ? MathF.Abs(item.Size.X) * ppu.X / box.X : 0;
+        float sy = box.Y > 0 ? MathF.Abs(item.Size.Y) * ppu.Y / box.Y : 0;
+        return MathF.Max(sx, sy);
+    }
+
     private void PaintText(in ViewMapping view, in DrawItem item)
     {
         if (item.Text is not { } layout || item.Color.A <= 0 || layout.Glyphs.Count == 0) return;
         var box = layout.BoxSize;
         var ppu = view.PixelsPerUnit;
-        float sx = box.X > 0 ? MathF.Abs(item.Size.X) * ppu.X / box.X : 0;
-        float sy = box.Y > 0 ? MathF.Abs(item.Size.Y) * ppu.Y / box.Y : 0;
-        if (Textures.Text.Get(layout, MathF.Max(sx, sy)) is not { } text) return;
+        if (Textures.Text.Get(layout, TextScale(view, item, layout)) is not { } text) return;
         var raster = text.Raster;
         var pixels = new Vector2(raster.PixelWidth, raster.PixelHeight);
         // The box's pivot point in raster pixels (y down), then the raster's own pivot and size in item units.

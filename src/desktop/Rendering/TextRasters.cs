@@ -21,6 +21,7 @@ public sealed class TextRasters : IDisposable
     private readonly Dictionary<FontFace, SKTypeface?> typefaces = [];
     private readonly Dictionary<TextLayout, Entry> entries = [];
     private readonly List<TextLayout> stale = [];
+    private readonly Dictionary<TextLayout, (SKBitmap Bitmap, float AskedScale, float Scale, Vector2 Origin)> ahead = [];
     private int frame;
 
     internal TextRasters(TextureStore store) => this.store = store;
@@ -33,6 +34,9 @@ public sealed class TextRasters : IDisposable
 
     /// <summary>Rasters kept now.</summary>
     public int Count => entries.Count;
+
+    /// <summary>Blocks drawn ahead (<see cref="DrawAhead"/>) and not yet shown nor let go.</summary>
+    public int AheadCount => ahead.Count;
 
     /// <summary>Starts a frame: blocks unshown for <see cref="KeepFrames"/> frames are freed.</summary>
     public void BeginFrame()
@@ -64,14 +68,51 @@ public sealed class TextRasters : IDisposable
             store.Free(known.Raster);
             entries.Remove(layout);
         }
-        var made = Draw(layout, scale);
+        Entry? made;
+        if (ahead.Remove(layout, out var early) && early.AskedScale == scale)
+        {
+            var raster = store.Adopt(early.Bitmap, "a text block");
+            early.Bitmap.Dispose();
+            made = raster is null ? null : new Entry(raster, early.Scale, early.Origin);
+        }
+        else
+        {
+            early.Bitmap?.Dispose();
+            made = Draw(layout, scale);
+        }
         if (made is null) return null;
         made.LastFrame = frame;
         entries[layout] = made;
         return made;
     }
 
+    /// <summary>
+    /// Draws a block's pixels ahead of the frame that shows it at <paramref name="scale"/>, uploaded when that
+    /// frame asks for it at that very scale (else drawn again). Touches no backend, so it may run on another thread
+    /// while the backend starts, as long as nothing else uses these rasters meanwhile.
+    /// </summary>
+    public void DrawAhead(TextLayout layout, float scale)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale) || entries.ContainsKey(layout) || ahead.ContainsKey(layout)) return;
+        if (DrawPixels(layout, scale) is { } drawn) ahead[layout] = (drawn.Bitmap, scale, drawn.Scale, drawn.Origin);
+    }
+
+    /// <summary>Lets go of what was drawn ahead and not shown.</summary>
+    public void DropAhead()
+    {
+        foreach (var early in ahead.Values) early.Bitmap.Dispose();
+        ahead.Clear();
+    }
+
     private Entry? Draw(TextLayout layout, float scale)
+    {
+        if (DrawPixels(layout, scale) is not { } drawn) return null;
+        using var bitmap = drawn.Bitmap;
+        var raster = store.Adopt(bitmap, "a text block");
+        return raster is null ? null : new Entry(raster, drawn.Scale, drawn.Origin);
+    }
+
+    private (SKBitmap Bitmap, float Scale, Vector2 Origin)? DrawPixels(TextLayout layout, float scale)
     {
         var extent = layout.DrawMax - layout.DrawMin;
         float longest = MathF.Max(extent.X, extent.Y);
@@ -80,7 +121,7 @@ public sealed class TextRasters : IDisposable
         var origin = new Vector2(MathF.Ceiling(-layout.DrawMin.X * scale), MathF.Ceiling(-layout.DrawMin.Y * scale));
         int width = Math.Max(1, (int)MathF.Ceiling(origin.X + layout.DrawMax.X * scale));
         int height = Math.Max(1, (int)MathF.Ceiling(origin.Y + layout.DrawMax.Y * scale));
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -95,8 +136,7 @@ public sealed class TextRasters : IDisposable
                 start = end;
             }
         }
-        var raster = store.Adopt(bitmap, "a text block");
-        return raster is null ? null : new Entry(raster, scale, origin);
+        return (bitmap, scale, origin);
     }
 
     private void DrawRun(SKCanvas canvas, IReadOnlyList<TextLayout.Glyph> glyphs, int start, int end, float scale, Vector2 origin)
@@ -138,6 +178,7 @@ public sealed class TextRasters : IDisposable
     {
         foreach (var e in entries.Values) store.Free(e.Raster);
         entries.Clear();
+        DropAhead();
         foreach (var t in typefaces.Values) t?.Dispose();
         typefaces.Clear();
     }

@@ -91,7 +91,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private ClipData? DataOf(AudioClip clip)
     {
         if (clip.BackendHandle is ClipData d) return d;
-        if (clip.Samples.Length < clip.Channels)
+        if (clip.Pcm.Length < clip.Channels)
             return null; // nothing to hear
         try
         {
@@ -152,7 +152,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
         public static ClipData Create(AudioClip clip)
         {
-            var pcm = ToPcm16(clip.Samples);
+            var pcm = clip.Pcm;
             fixed (short* p = pcm)
             {
                 var wave = new Wave
@@ -173,7 +173,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             if (wav is null)
             {
-                var bytes = WavBytes(ToPcm16(clip.Samples), clip.SampleRate, clip.Channels);
+                var bytes = WavBytes(clip.Pcm, clip.SampleRate, clip.Channels);
                 wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
                 bytes.CopyTo(new Span<byte>(wav, bytes.Length));
                 wavLength = bytes.Length;
@@ -184,14 +184,6 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             if (music.FrameCount == 0) return null;
             music.Looping = true;
             return music;
-        }
-
-        private static short[] ToPcm16(float[] samples)
-        {
-            var pcm = new short[samples.Length];
-            for (int i = 0; i < samples.Length; i++)
-                pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768, 32767);
-            return pcm;
         }
 
         private static byte[] WavBytes(short[] pcm, int rate, int channels)
