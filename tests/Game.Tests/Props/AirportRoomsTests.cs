@@ -3,7 +3,6 @@ using Core;
 using Core.Enitites;
 using Core.Systems;
 using Platform.Assets;
-using Platform.Physics;
 using static Game.Tests.Props.Play;
 
 namespace Game.Tests.Props;
@@ -118,43 +117,6 @@ public class AirportRoomsTests
             Assert.InRange(thing.Left, desk.Left - 1e-3f, desk.Right);
             Assert.InRange(thing.Right, desk.Left, desk.Right + 1e-3f);
         }
-    }
-
-    // Two things let go one after the other at one spot on a top that holds several (the check-in desk, the
-    // shelf, the lounge's café counter): the second stands beside the first, both on the top, neither mostly
-    // hidden behind the other, and clear of the desk's telephone.
-    [Theory]
-    [InlineData("CheckIn", "Desk", "Backpack", "Holdall", 0.5f)]
-    [InlineData("CheckIn", "Desk", "RedSuitcase", "Backpack", -0.8f)]
-    [InlineData("CheckIn", "Shelf", "Apple", "Orange", 0f)]
-    [InlineData("Lounge", "CafeCounter", "Holdall", "GlassFloor", 0f)]
-    public void Two_things_let_go_at_one_spot_on_a_top_stand_side_by_side(string name, string top, string first, string second, float fromMiddle)
-    {
-        var a = new Airport();
-        var room = name == "CheckIn" ? a.Shown : a.Show(name);
-        var surface = a.Get<IEGroundSurface>(name + "/" + top);
-        float x = Middle(surface).X + fromMiddle;
-        float viewX = room.Node.InverseTransformPoint(new Vector3(x, 0, 0)).X;
-        room.ScrollingListner!.StartPanning(viewX, viewX);
-        a.Rig.Step(60);
-        var things = new[] { a.Get<IObject>(name + "/" + first), a.Get<IObject>(name + "/" + second) };
-        foreach (var t in things)
-        {
-            a.Rig.Drag(room, InTouchArea(t), new Vector2(x, surface.Top + 0.5f));
-            a.Rig.Settle(t);
-        }
-        foreach (var t in things)
-        {
-            Assert.Same(surface, t.Parent);
-            Assert.True(t.Left >= surface.Left - 1e-3f && t.Right <= surface.Right + 1e-3f,
-                $"{t.Node.Name} at {t.Left:0.00} .. {t.Right:0.00}, the top {surface.Left:0.00} .. {surface.Right:0.00}");
-            if (surface.keepClearOf is { } phone)
-                Assert.True(t.Right <= phone.Left + 1e-3f || t.Left >= phone.Right - 1e-3f, $"{t.Node.Name} over the telephone");
-        }
-        Bounds2D p = things[0].MainCollider!.Bounds, q = things[1].MainCollider!.Bounds;
-        float w = MathF.Min(p.Max.X, q.Max.X) - MathF.Max(p.Min.X, q.Min.X), h = MathF.Min(p.Max.Y, q.Max.Y) - MathF.Max(p.Min.Y, q.Min.Y);
-        float covered = w > 0 && h > 0 ? w * h / MathF.Min(p.Size.X * p.Size.Y, q.Size.X * q.Size.Y) : 0;
-        Assert.True(covered <= FloorSpread.MOST_COVERED, $"{first} {p.Min.X:0.00} .. {p.Max.X:0.00} and {second} {q.Min.X:0.00} .. {q.Max.X:0.00}: {covered:P0}");
     }
 
     // Security's and the lounge's lifts stand where those rooms' views first rest; arrivals step out clear

@@ -23,20 +23,13 @@ public static class FloorSpread
     /// within <see cref="FURTHEST"/> and inside <paramref name="left"/> .. <paramref name="right"/>) where
     /// none is.
     /// </summary>
-    public static float Aside(IObject thing, Vector3 target, float left, float right) => Aside(thing, target, left, right, null, null);
-
-    /// <summary>
-    /// The same for a thing put on a ledge's top (the desk, a shelf, a counter): it lands beside what already
-    /// stands on <paramref name="holder"/> rather than over it, never onto <paramref name="avoid"/> (a thing
-    /// standing on the top in front of what is put there) and never past the top's ends.
-    /// </summary>
-    public static float Aside(IObject thing, Vector3 target, float left, float right, IEntity? holder, IEntity? avoid)
+    public static float Aside(IObject thing, Vector3 target, float left, float right)
     {
         if (thing.GetISystem() is not { } room || thing.MainCollider is not { } c) return target.X;
         var box = c.Bounds;
         var shift = new Vector2(target.X - thing.Node.Position.X, target.Y - thing.Node.Position.Y);
         var landed = new Bounds2D(box.Min + shift, box.Max + shift);
-        if (!HidesAny(room, thing, landed, 0, holder)) return target.X;
+        if (!HidesAny(room, thing, landed, 0)) return target.X;
         // Nearest free place first, trying right and left alike, a small step at a time.
         const float step = 0.1f;
         for (float d = step; d <= FURTHEST + 1e-4f; d += step)
@@ -44,20 +37,19 @@ public static class FloorSpread
             {
                 float dx = side == 0 ? d : -d;
                 if (landed.Min.X + dx < left || landed.Max.X + dx > right) continue;
-                if (avoid is not null && landed.Max.X + dx > avoid.Left && landed.Min.X + dx < avoid.Right) continue;
-                if (!HidesAny(room, thing, landed, dx, holder)) return target.X + dx;
+                if (!HidesAny(room, thing, landed, dx)) return target.X + dx;
             }
         return target.X;
     }
 
-    private static bool HidesAny(InteractiveSystem room, IObject thing, in Bounds2D landed, float dx, IEntity? holder)
+    private static bool HidesAny(InteractiveSystem room, IObject thing, in Bounds2D landed, float dx)
     {
         var at = new Bounds2D(landed.Min + new Vector2(dx, 0), landed.Max + new Vector2(dx, 0));
         var all = room.iObjects.Values;
         for (int i = 0; i < all.Count; i++)
         {
             var o = all[i];
-            if (!(holder is null ? Lying(o, thing) : StandsOn(o, thing, holder)) || o.MainCollider is not { } oc) continue;
+            if (!Lying(o, thing) || o.MainCollider is not { } oc) continue;
             if (Covered(at, oc.Bounds) > MOST_COVERED) return true;
         }
         return false;
@@ -67,10 +59,6 @@ public static class FloorSpread
     private static bool Lying(IObject o, IObject thing) =>
         o != thing && !o.isStatic && o.Parent is null && o.DraggingPointerId == IEntity.EMPTY && !o.IsMoving
         && o.Node.ActiveInHierarchy && o.GetISystem() == thing.GetISystem() && o.Node.Position.Z >= 0 && !IsBelow(o, thing);
-
-    // Something standing on the ledge's top already, not held.
-    private static bool StandsOn(IObject o, IObject thing, IEntity holder) =>
-        o != thing && o.Parent == holder && o.DraggingPointerId == IEntity.EMPTY && o.Node.ActiveInHierarchy && !IsBelow(o, thing);
 
     private static bool IsBelow(IObject o, IObject thing)
     {

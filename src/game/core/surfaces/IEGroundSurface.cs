@@ -39,8 +39,6 @@ public class IEGroundSurface : IEntity
         interactee.SetParent(this, null);
         var world = interactee.PositionAfterSettingBottom(Top + localY);
         world.X += ClearShift(interactee.Left, interactee.Right);
-        // Put down over something standing here already, it stands beside it so neither hides the other.
-        world.X = FloorSpread.Aside(interactee, world, Left, Right, this, keepClearOf);
         var target = Node.InverseTransformPoint(world);
         var motion = interactee.Bottom < Top
             ? LerpFunction.GetLerpFunction(EasingFunction.Linear, Time.DeltaTime * 5f, null)
