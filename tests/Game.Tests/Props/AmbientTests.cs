@@ -188,15 +188,6 @@ public class AmbientTests
         Assert.Equal(place, s.Node.Position);
     }
 
-    // What is seen of a prop: the place, turn, scale, picture and tint of each of its nodes.
-    private static string Pose(Node n)
-    {
-        var r = n.GetComponent<SpriteRenderer>();
-        var s = FormattableString.Invariant($"{n.Name}:{n.LocalPosition:F3}/{n.LocalRotation:F2}/{n.LocalScale:F3}/{r?.sprite?.Name}/{r?.color};");
-        foreach (var c in n.Children) s += Pose(c);
-        return s;
-    }
-
     [Fact]
     public void A_tap_animation_keeps_its_tint_through_its_answer_until_the_next_tint()
     {

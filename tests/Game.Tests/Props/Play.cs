@@ -1,6 +1,7 @@
 using Core.Enitites;
 using Core.Systems;
 using Platform.Assets;
+using Platform.Engine;
 using Platform.Render;
 
 namespace Game.Tests.Props;
@@ -79,5 +80,14 @@ public sealed class Play
     {
         Rig.Drag(Room, from, to);
         Rig.Step(settle);
+    }
+
+    // What is seen of a prop: the place, turn, scale, picture and tint of each of its nodes.
+    public static string Pose(Node n)
+    {
+        var r = n.GetComponent<SpriteRenderer>();
+        var s = FormattableString.Invariant($"{n.Name}:{n.LocalPosition:F3}/{n.LocalRotation:F2}/{n.LocalScale:F3}/{r?.sprite?.Name}/{r?.color};");
+        foreach (var c in n.Children) s += Pose(c);
+        return s;
     }
 }

@@ -211,15 +211,6 @@ public class SurpriseTests(AirportScene scene) : IClassFixture<AirportScene>
         return null;
     }
 
-    // What is seen of a prop: the place, turn, scale, picture and tint of each of its nodes.
-    private static string Pose(Node n)
-    {
-        var r = n.GetComponent<SpriteRenderer>();
-        var s = FormattableString.Invariant($"{n.Name}:{n.LocalPosition:F3}/{n.LocalRotation:F2}/{n.LocalScale:F3}/{r?.sprite?.Name}/{r?.color};");
-        foreach (var c in n.Children) s += Pose(c);
-        return s;
-    }
-
     // A tap on a table or on an empty seat is only a surprise: the table still takes a cup on its top, and
     // the seat a monster.
     [Fact]
